@@ -1,0 +1,1 @@
+namespace ResourceDriver; internal static class Program { private static int Main() => 0; }
