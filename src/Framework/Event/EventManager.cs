@@ -1,0 +1,204 @@
+namespace Framework.Event;
+
+/// <summary>
+/// The event pool module. Queued events are dispatched in firing order at the module's update; only the events queued
+/// before the update began are dispatched in it, so an event fired by a handler waits for the next update (a handler
+/// that fires its own event cannot stall the frame). A warm fire and dispatch allocates nothing.
+/// </summary>
+internal sealed class EventManager : FrameworkModule, IEventManager
+{
+    private readonly Dictionary<int, HandlerList> m_Handlers = [];
+    private readonly Queue<QueuedEvent> m_Queue = new();
+    private readonly Lock m_QueueLock = new();
+
+    /// <inheritdoc />
+    protected internal override int Priority => ModulePriority.Event;
+
+    /// <inheritdoc />
+    public int EventCount
+    {
+        get
+        {
+            lock (m_QueueLock)
+            {
+                return m_Queue.Count;
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    public int Count(int id) => m_Handlers.TryGetValue(id, out HandlerList? list) ? list.Items.Length : 0;
+
+    /// <inheritdoc />
+    public bool Check(int id, EventHandler<GameEventArgs> handler)
+    {
+        if (handler is null)
+        {
+            throw new FrameworkException("Event handler is invalid: null.");
+        }
+        return m_Handlers.TryGetValue(id, out HandlerList? list) && Array.IndexOf(list.Items, handler) >= 0;
+    }
+
+    /// <inheritdoc />
+    public void Subscribe(int id, EventHandler<GameEventArgs> handler)
+    {
+        if (handler is null)
+        {
+            throw new FrameworkException("Event handler is invalid: null.");
+        }
+        if (!m_Handlers.TryGetValue(id, out HandlerList? list))
+        {
+            list = new HandlerList();
+            m_Handlers.Add(id, list);
+        }
+        if (Array.IndexOf(list.Items, handler) >= 0)
+        {
+            throw new FrameworkException($"Event '{Describe(id)}' does not allow a duplicate handler.");
+        }
+        // Copy on write: a dispatch in progress keeps iterating the array it started with.
+        EventHandler<GameEventArgs>[] items = new EventHandler<GameEventArgs>[list.Items.Length + 1];
+        list.Items.CopyTo(items, 0);
+        items[^1] = handler;
+        list.Items = items;
+        list.Version++;
+    }
+
+    /// <inheritdoc />
+    public void Unsubscribe(int id, EventHandler<GameEventArgs> handler)
+    {
+        if (handler is null)
+        {
+            throw new FrameworkException("Event handler is invalid: null.");
+        }
+        int index = m_Handlers.TryGetValue(id, out HandlerList? list) ? Array.IndexOf(list.Items, handler) : -1;
+        if (index < 0)
+        {
+            throw new FrameworkException($"Event '{Describe(id)}' does not have the handler to unsubscribe.");
+        }
+        EventHandler<GameEventArgs>[] old = list!.Items;
+        EventHandler<GameEventArgs>[] items = old.Length == 1 ? [] : new EventHandler<GameEventArgs>[old.Length - 1];
+        Array.Copy(old, 0, items, 0, index);
+        Array.Copy(old, index + 1, items, index, old.Length - index - 1);
+        list.Items = items;
+        list.Version++;
+    }
+
+    /// <inheritdoc />
+    public void Fire(object? sender, GameEventArgs e)
+    {
+        if (e is null)
+        {
+            throw new FrameworkException("Event is invalid: null.");
+        }
+        lock (m_QueueLock)
+        {
+            m_Queue.Enqueue(new QueuedEvent(sender, e));
+        }
+    }
+
+    /// <inheritdoc />
+    public void FireNow(object? sender, GameEventArgs e)
+    {
+        if (e is null)
+        {
+            throw new FrameworkException("Event is invalid: null.");
+        }
+        Dispatch(sender, e);
+    }
+
+    /// <inheritdoc />
+    protected internal override void Update(float elapseSeconds, float realElapseSeconds)
+    {
+        int count;
+        lock (m_QueueLock)
+        {
+            count = m_Queue.Count;
+        }
+        while (count-- > 0)
+        {
+            QueuedEvent queued;
+            lock (m_QueueLock)
+            {
+                if (!m_Queue.TryDequeue(out queued))
+                {
+                    break;
+                }
+            }
+            Dispatch(queued.Sender, queued.Args);
+        }
+    }
+
+    /// <inheritdoc />
+    protected internal override void Shutdown()
+    {
+        lock (m_QueueLock)
+        {
+            while (m_Queue.TryDequeue(out QueuedEvent queued))
+            {
+                ReleaseArgs(queued.Args);
+            }
+        }
+        m_Handlers.Clear();
+    }
+
+    private void Dispatch(object? sender, GameEventArgs e)
+    {
+        try
+        {
+            int id = e.Id;
+            if (!m_Handlers.TryGetValue(id, out HandlerList? list) || list.Items.Length == 0)
+            {
+                return;
+            }
+            EventHandler<GameEventArgs>[] snapshot = list.Items;
+            int version = list.Version;
+            for (int i = 0; i < snapshot.Length; i++)
+            {
+                EventHandler<GameEventArgs> handler = snapshot[i];
+                // A handler removed by an earlier handler of this dispatch is skipped.
+                if (list.Version != version && Array.IndexOf(list.Items, handler) < 0)
+                {
+                    continue;
+                }
+                try
+                {
+                    handler(sender, e);
+                }
+                catch (Exception exception)
+                {
+                    Log.Error("Event '{0}' handler '{1}' failed: {2}", Describe(id), handler.Method.Name, exception);
+                }
+            }
+        }
+        finally
+        {
+            ReleaseArgs(e);
+        }
+    }
+
+    private static void ReleaseArgs(GameEventArgs e)
+    {
+        try
+        {
+            ReferencePool.Release(e);
+        }
+        catch (Exception exception)
+        {
+            Log.Error("Event argument '{0}' could not be released after dispatch: {1}", e.GetType().FullName, exception);
+        }
+    }
+
+    private static string Describe(int id)
+    {
+        Type? type = EventIds.TypeOf(id);
+        return type is null ? id.ToString(System.Globalization.CultureInfo.InvariantCulture) : $"{id} ({type.FullName})";
+    }
+
+    private readonly record struct QueuedEvent(object? Sender, GameEventArgs Args);
+
+    private sealed class HandlerList
+    {
+        public EventHandler<GameEventArgs>[] Items = [];
+        public int Version;
+    }
+}
