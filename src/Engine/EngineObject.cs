@@ -1,0 +1,85 @@
+namespace Engine;
+
+/// <summary>
+/// Base of every object the engine owns (scene objects, components, assets). An engine object can be destroyed while
+/// references to it remain; <see cref="IsAlive(EngineObject?)"/> is the liveness test every caller uses.
+/// </summary>
+public abstract class EngineObject
+{
+    private string m_Name = string.Empty;
+
+    /// <summary>True once the object has been destroyed; it must not be used afterwards.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    public virtual string Name
+    {
+        get => m_Name;
+        set => m_Name = value ?? string.Empty;
+    }
+
+    /// <summary>A reference that was never assigned, or whose object has been destroyed, counts as empty.</summary>
+    public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+
+    /// <summary>Destroys an object at the end of the current frame (disable and teardown callbacks run then).</summary>
+    public static void Destroy(EngineObject? obj)
+    {
+        if (!IsAlive(obj))
+        {
+            return;
+        }
+        World? world = World.Current;
+        if (world is null)
+        {
+            DestroyImmediate(obj);
+            return;
+        }
+        world.QueueDestroy(obj!);
+    }
+
+    /// <summary>Destroys an object now, running its disable and teardown callbacks inside the call.</summary>
+    public static void DestroyImmediate(EngineObject? obj)
+    {
+        if (!IsAlive(obj))
+        {
+            return;
+        }
+        obj!.DestroyNow();
+    }
+
+    /// <summary>Copies an object (with its whole hierarchy) into the active scene, at the scene root.</summary>
+    public static T Instantiate<T>(T original) where T : EngineObject => Instantiate(original, null);
+
+    /// <summary>
+    /// Copies an object with its whole hierarchy under <paramref name="parent"/> (or at the scene root). The copy is as
+    /// active as the original; its creation callbacks run inside this call when it ends up active in a loaded scene.
+    /// </summary>
+    public static T Instantiate<T>(T original, Transform? parent) where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed)
+        {
+            throw new ArgumentException($"Cannot instantiate '{original.Name}': it has been destroyed.", nameof(original));
+        }
+        GameObject source = original switch
+        {
+            GameObject go => go,
+            Component c => c.GameObject,
+            _ => throw new ArgumentException($"Cannot instantiate an object of type {original.GetType().Name}.", nameof(original)),
+        };
+        GameObject copy = ObjectCloner.Clone(source, out Dictionary<EngineObject, EngineObject> map);
+        copy.Name = source.Name + "(Clone)";
+        if (parent is not null)
+        {
+            copy.Transform.SetParent(parent, false);
+        }
+        else if (World.Current is { } world)
+        {
+            world.ActiveScene.AddRoot(copy);
+        }
+        return original is GameObject ? (T)(EngineObject)copy : (T)map[original];
+    }
+
+    internal abstract void DestroyNow();
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+}
