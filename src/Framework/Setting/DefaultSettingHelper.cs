@@ -207,7 +207,9 @@ public sealed class DefaultSettingHelper : ISettingHelper
             bytes = new byte[stream.Length];
             stream.ReadExactly(bytes);
         }
-        using JsonDocument document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+        // Editors may save a byte-order mark, which the parser does not skip itself.
+        ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
+        using JsonDocument document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8 });
         JsonElement root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
         {
