@@ -87,7 +87,7 @@ public static class DownloadCodec
                     throw new ResourceFormatException(fileName, $"it decompresses to more than the expected {expected.Length} bytes");
                 }
             }
-            catch (InvalidDataException exception) when (exception is not ResourceFormatException)
+            catch (InvalidDataException exception)
             {
                 throw new ResourceFormatException(fileName, "its compressed data is damaged", exception);
             }
@@ -208,8 +208,6 @@ public static class DownloadCodec
             m_Inner = inner;
             m_Expected = expected;
         }
-
-        public bool TooLong => m_Count > m_Expected;
 
         public override bool CanRead => true;
 

@@ -51,7 +51,7 @@ public static class VersionListSerializer
     /// after decompression, the length and hash) and reads it.
     /// </summary>
     /// <exception cref="ResourceFormatException">A length or hash does not match, or the list is malformed; the message says which.</exception>
-    public static VersionList DecodeDownload(ReadOnlySpan<byte> download, ResourceChecksums expected, string fileName)
+    public static VersionList DecodeDownload(ReadOnlyMemory<byte> download, ResourceChecksums expected, string fileName)
     {
         if (expected.Length > MaxListLength)
         {
