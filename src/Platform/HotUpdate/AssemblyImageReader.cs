@@ -67,7 +67,7 @@ internal static class AssemblyImageReader
         catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException or IndexOutOfRangeException)
         {
             // The readers report malformed input through these; each means the bytes are not a readable image.
-            error = $"the image cannot be read: {e.Message}";
+            error = $"the image cannot be read, it is truncated or malformed: {e.Message}";
             return null;
         }
     }
