@@ -91,7 +91,7 @@ internal static class SigningKeyFile
             catch (CryptographicException e)
             {
                 key.Dispose();
-                error = $"'{path}' holds an unreadable public key: {e.Message}";
+                error = $"'{path}' holds a public key that is not an ECDSA key on curve P-256 or cannot be read ({e.Message.TrimEnd('.')})";
                 return null;
             }
             if (!IsP256(key))
