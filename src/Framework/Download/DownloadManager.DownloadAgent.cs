@@ -214,7 +214,8 @@ public sealed partial class DownloadManager
 
         /// <summary>
         /// Copies <paramref name="source"/> to the end of <paramref name="file"/>, filling one buffer while the other is
-        /// written, and publishes progress after every read. Returns the file's final length.
+        /// written, and publishes progress after every read. When the source fails, what was received is still written,
+        /// so the next attempt resumes after it. Returns the file's final length.
         /// </summary>
         private async Task<long> CopyAsync(Run run, Stream source, FileStream file, long start, CancellationToken token)
         {
@@ -222,12 +223,14 @@ public sealed partial class DownloadManager
             byte[] writing = m_Back;
             long length = start;
             ValueTask pendingWrite = ValueTask.CompletedTask;
+            int filled = 0;
             bool ended = false;
+            bool writeFailed = false;
             try
             {
                 while (!ended)
                 {
-                    int filled = 0;
+                    filled = 0;
                     while (filled < filling.Length)
                     {
                         int read = await source.ReadAsync(filling.AsMemory(filled), token).ConfigureAwait(false);
@@ -245,29 +248,38 @@ public sealed partial class DownloadManager
                     }
                     ValueTask previous = pendingWrite;
                     pendingWrite = ValueTask.CompletedTask;
+                    writeFailed = true;
                     await previous.ConfigureAwait(false);
+                    writeFailed = false;
                     if (filled > 0)
                     {
-                        pendingWrite = file.WriteAsync(filling.AsMemory(0, filled), token);
+                        // Writes are never cancelled half-way, so the file never has a gap before the bytes that follow.
+                        pendingWrite = file.WriteAsync(filling.AsMemory(0, filled), CancellationToken.None);
                         (filling, writing) = (writing, filling);
+                        filled = 0;
                     }
                 }
+                writeFailed = true;
+                await pendingWrite.ConfigureAwait(false);
+                return length;
             }
-            catch
+            catch when (!writeFailed)
             {
-                // Let a write still in flight finish before the file is closed under it.
+                // The source failed (or the task was stopped): keep every byte that arrived, then report the failure.
                 try
                 {
                     await pendingWrite.ConfigureAwait(false);
+                    if (filled > 0)
+                    {
+                        await file.WriteAsync(filling.AsMemory(0, filled), CancellationToken.None).ConfigureAwait(false);
+                    }
                 }
-                catch (Exception e) when (e is IOException or OperationCanceledException)
+                catch (IOException)
                 {
-                    // The first failure is the one reported.
+                    // The file cannot take more; the read failure is the one reported.
                 }
                 throw;
             }
-            await pendingWrite.ConfigureAwait(false);
-            return length;
         }
 
         private static FileStream OpenTemporary(string temporaryPath, bool append) =>
