@@ -1,0 +1,222 @@
+using System.Runtime.ExceptionServices;
+using Engine;
+using Engine.Http;
+using Framework;
+
+namespace Client.Shell;
+
+/// <summary>
+/// File helpers: copying a file out of the packaged read-only data folder, and emptying the persistent data folder.
+/// Folder clearing removes symbolic links without following them, so nothing outside the given folder is touched.
+/// </summary>
+public static class FileUtility
+{
+    private const string TempSuffix = ".copying";
+
+    /// <summary>
+    /// Copies <paramref name="srcPath"/>, relative to the packaged read-only data folder, to <paramref name="dstPath"/>
+    /// (created or replaced; its folder must exist). The file is read through the HTTP client from its remote-path form
+    /// and written atomically. Continues on the frame loop. Every expected failure is an error log and false.
+    /// </summary>
+    public static async Task<bool> CopyFileFromPackagedData(string srcPath, string dstPath)
+    {
+        if (string.IsNullOrEmpty(srcPath))
+        {
+            Log.Error("Invalid file source path: " + srcPath);
+            return false;
+        }
+        if (string.IsNullOrEmpty(dstPath))
+        {
+            Log.Error("Invalid file destination path: " + dstPath);
+            return false;
+        }
+        string root = Path.GetFullPath(Application.StreamingAssetsPath);
+        string sourcePath = Path.GetFullPath(Path.Combine(root, srcPath));
+        if (!IsStrictlyInside(root, sourcePath))
+        {
+            // A source name must not reach out of the packaged folder.
+            Log.Error("Invalid file source path: " + srcPath);
+            return false;
+        }
+        string remotePath = Utility.Path.GetRemotePath(sourcePath)!;
+        try
+        {
+            byte[] bytes;
+            using (HttpRequest request = HttpRequest.Get(remotePath))
+            {
+                await request.SendAsync();
+                request.EnsureSuccess();
+                bytes = request.DownloadedBytes;
+            }
+            await WriteAtomicallyAsync(dstPath, bytes);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("Failed to copy " + remotePath + " to " + dstPath + " with error: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Deletes every file and folder inside <paramref name="path"/>; the folder itself remains. The first failure stops
+    /// the clearing at that point and is written to the engine's log.
+    /// </summary>
+    public static void DeleteAllFilesAndFolders(string path)
+    {
+        TryDeleteAllFilesAndFolders(path);
+    }
+
+    /// <summary>
+    /// Empties the persistent data folder. Logs "Persistent data cleared successfully!" only when everything was removed,
+    /// and a warning when something stayed behind.
+    /// </summary>
+    public static void ClearPersistentDataManually()
+    {
+        string path = Application.PersistentDataPath;
+        if (!Directory.Exists(path))
+        {
+            EngineLog.Warning("Persistent data path does not exist.");
+            return;
+        }
+        if (TryDeleteAllFilesAndFolders(path))
+        {
+            EngineLog.Info("Persistent data cleared successfully!");
+        }
+        else
+        {
+            EngineLog.Warning("Persistent data was not fully cleared.");
+        }
+    }
+
+    /// <summary>True when <paramref name="fullPath"/> lies below <paramref name="root"/> (both full paths), not at it.</summary>
+    internal static bool IsStrictlyInside(string root, string fullPath)
+    {
+        string prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        StringComparison comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+            ? StringComparison.OrdinalIgnoreCase
+            : StringComparison.Ordinal;
+        return fullPath.Length > prefix.Length && fullPath.StartsWith(prefix, comparison);
+    }
+
+    /// <summary>True when a folder between <paramref name="root"/> and <paramref name="fullPath"/> (both excluded) is a symbolic link.</summary>
+    internal static bool PassesThroughLink(string root, string fullPath)
+    {
+        string? parent = Path.GetDirectoryName(fullPath);
+        while (parent is not null && IsStrictlyInside(root, parent))
+        {
+            if (IsLink(parent))
+            {
+                return true;
+            }
+            parent = Path.GetDirectoryName(parent);
+        }
+        return false;
+    }
+
+    /// <summary>Deletes the folder <paramref name="path"/> and everything in it; a link is removed itself, never followed.</summary>
+    internal static void DeleteDirectoryTree(string path)
+    {
+        if (IsLink(path))
+        {
+            DeleteLink(path);
+            return;
+        }
+        // The runtime's recursive delete removes links inside as links, without entering them.
+        Directory.Delete(path, true);
+    }
+
+    private static bool TryDeleteAllFilesAndFolders(string path)
+    {
+        try
+        {
+            foreach (string file in Directory.GetFiles(path))
+            {
+                File.Delete(file);
+            }
+            bool cleared = true;
+            foreach (string folder in Directory.GetDirectories(path))
+            {
+                if (IsLink(folder))
+                {
+                    DeleteLink(folder);
+                    continue;
+                }
+                // An inner failure is logged by the inner call; the folder is still removed with what it holds.
+                cleared &= TryDeleteAllFilesAndFolders(folder);
+                DeleteDirectoryTree(folder);
+            }
+            return cleared;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("Error clearing persistent data: " + e.Message);
+            return false;
+        }
+    }
+
+    private static bool IsLink(string path)
+    {
+        return new FileInfo(path).LinkTarget is not null;
+    }
+
+    private static void DeleteLink(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            // A folder link on Windows is removed as an empty folder; its target is left alone.
+            Directory.Delete(path, false);
+        }
+        else
+        {
+            File.Delete(path);
+        }
+    }
+
+    private static async Task WriteAtomicallyAsync(string dstPath, byte[] bytes)
+    {
+        // The write runs off the loop; its end comes back through the loop's queue.
+        var completion = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        MainLoop.BeginWork();
+        _ = Task.Run(() =>
+        {
+            Exception? failure = null;
+            string tempPath = dstPath + TempSuffix;
+            try
+            {
+                using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(true);
+                }
+                File.Move(tempPath, dstPath, true);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+                TryDeleteFile(tempPath);
+            }
+            MainLoop.PostAndEndWork(() => completion.SetResult(failure));
+        });
+        Exception? error = await completion.Task;
+        if (error is not null)
+        {
+            ExceptionDispatchInfo.Capture(error).Throw();
+        }
+    }
+
+    private static void TryDeleteFile(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"Could not remove the temporary file '{path}': {e.Message}");
+        }
+    }
+}
