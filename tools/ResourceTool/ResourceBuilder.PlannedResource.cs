@@ -1,0 +1,34 @@
+using Framework.Resource.Format;
+
+namespace ResourceTool;
+
+public static partial class ResourceBuilder
+{
+    /// <summary>A layout resource with its matched assets, and its packed form once packed.</summary>
+    internal sealed class PlannedResource
+    {
+        public PlannedResource(LayoutResource layout, ResourceLoadType loadType, SortedSet<string> groups, SortedSet<string> assets)
+        {
+            Layout = layout;
+            LoadType = loadType;
+            Groups = groups;
+            Assets = assets;
+        }
+
+        public LayoutResource Layout { get; }
+
+        public string Name => Layout.Name;
+
+        public string? Variant => Layout.Variant;
+
+        public string Label => Variant is null ? $"'{Name}'" : $"'{Name}' (variant '{Variant}')";
+
+        public ResourceLoadType LoadType { get; }
+
+        public SortedSet<string> Groups { get; }
+
+        public SortedSet<string> Assets { get; }
+
+        public EncodedResource? Encoded { get; set; }
+    }
+}
