@@ -29,7 +29,7 @@ internal sealed class Fsm<T> : FsmBase, IFsm<T>
         // Initialise after every state has joined, so one state's initialisation can look the others up.
         foreach (FsmState<T> state in m_StateOrder)
         {
-            state.OnInit(this);
+            state.CallInit(this);
         }
     }
 
@@ -65,7 +65,7 @@ internal sealed class Fsm<T> : FsmBase, IFsm<T>
         FsmState<T> state = GetStateOrThrow(stateType, "start");
         m_CurrentStateTime = 0f;
         m_CurrentState = state;
-        state.OnEnter(this);
+        state.CallEnter(this);
     }
 
     public bool HasState<TState>()
@@ -93,7 +93,7 @@ internal sealed class Fsm<T> : FsmBase, IFsm<T>
     {
         EnsureAlive();
         AddStateCore(state);
-        state.OnInit(this);
+        state.CallInit(this);
     }
 
     public void ChangeState<TState>()
@@ -107,10 +107,10 @@ internal sealed class Fsm<T> : FsmBase, IFsm<T>
         EnsureAlive();
         FsmState<T> state = GetStateOrThrow(stateType, "change state to");
         FsmState<T> current = m_CurrentState ?? throw new FrameworkException($"FSM '{FullName}' is not running, can not change state.");
-        current.OnLeave(this, false);
+        current.CallLeave(this, false);
         m_CurrentStateTime = 0f;
         m_CurrentState = state;
-        state.OnEnter(this);
+        state.CallEnter(this);
     }
 
     public bool HasData(string name)
@@ -181,7 +181,7 @@ internal sealed class Fsm<T> : FsmBase, IFsm<T>
             return;
         }
         m_CurrentStateTime += elapseSeconds;
-        m_CurrentState.OnUpdate(this, elapseSeconds, realElapseSeconds);
+        m_CurrentState.CallUpdate(this, elapseSeconds, realElapseSeconds);
     }
 
     internal override void Shutdown()
@@ -193,12 +193,12 @@ internal sealed class Fsm<T> : FsmBase, IFsm<T>
         // Every step runs even when an earlier one fails, so no state misses its destroy and no wrapper is lost.
         if (m_CurrentState is not null)
         {
-            Guard(() => m_CurrentState.OnLeave(this, true), "leave", m_CurrentState);
+            Guard(() => m_CurrentState.CallLeave(this, true), "leave", m_CurrentState);
             m_CurrentState = null;
         }
         foreach (FsmState<T> state in m_StateOrder)
         {
-            Guard(() => state.OnDestroy(this), "destroy", state);
+            Guard(() => state.CallDestroy(this), "destroy", state);
         }
         foreach (Variable data in m_Data.Values)
         {

@@ -11,12 +11,12 @@ public abstract class FsmState<T>
     where T : class
 {
     /// <summary>Runs once, when the state joins its machine.</summary>
-    protected internal virtual void OnInit(IFsm<T> fsm)
+    protected virtual void OnInit(IFsm<T> fsm)
     {
     }
 
     /// <summary>Runs when the machine changes to this state.</summary>
-    protected internal virtual void OnEnter(IFsm<T> fsm)
+    protected virtual void OnEnter(IFsm<T> fsm)
     {
     }
 
@@ -24,19 +24,30 @@ public abstract class FsmState<T>
     /// <param name="fsm">The machine.</param>
     /// <param name="elapseSeconds">Scaled seconds since the last frame.</param>
     /// <param name="realElapseSeconds">Unscaled seconds since the last frame.</param>
-    protected internal virtual void OnUpdate(IFsm<T> fsm, float elapseSeconds, float realElapseSeconds)
+    protected virtual void OnUpdate(IFsm<T> fsm, float elapseSeconds, float realElapseSeconds)
     {
     }
 
     /// <summary>Runs when the machine changes away from this state (<paramref name="isShutdown"/> false) or shuts down (true).</summary>
-    protected internal virtual void OnLeave(IFsm<T> fsm, bool isShutdown)
+    protected virtual void OnLeave(IFsm<T> fsm, bool isShutdown)
     {
     }
 
     /// <summary>Runs when the machine is destroyed.</summary>
-    protected internal virtual void OnDestroy(IFsm<T> fsm)
+    protected virtual void OnDestroy(IFsm<T> fsm)
     {
     }
+
+    // The machine calls the operations through these, so overrides in any assembly are written 'protected override'.
+    internal void CallInit(IFsm<T> fsm) => OnInit(fsm);
+
+    internal void CallEnter(IFsm<T> fsm) => OnEnter(fsm);
+
+    internal void CallUpdate(IFsm<T> fsm, float elapseSeconds, float realElapseSeconds) => OnUpdate(fsm, elapseSeconds, realElapseSeconds);
+
+    internal void CallLeave(IFsm<T> fsm, bool isShutdown) => OnLeave(fsm, isShutdown);
+
+    internal void CallDestroy(IFsm<T> fsm) => OnDestroy(fsm);
 
     /// <summary>Changes the machine to the state of type <typeparamref name="TState"/>, synchronously.</summary>
     protected void ChangeState<TState>(IFsm<T> fsm)

@@ -28,19 +28,19 @@ public sealed class FsmTests : IDisposable
 
         private string Name => GetType().Name;
 
-        protected internal override void OnInit(IFsm<Owner> fsm) => fsm.Owner.Calls.Add($"init {Name}");
+        protected override void OnInit(IFsm<Owner> fsm) => fsm.Owner.Calls.Add($"init {Name}");
 
-        protected internal override void OnEnter(IFsm<Owner> fsm) => fsm.Owner.Calls.Add($"enter {Name}");
+        protected override void OnEnter(IFsm<Owner> fsm) => fsm.Owner.Calls.Add($"enter {Name}");
 
-        protected internal override void OnUpdate(IFsm<Owner> fsm, float elapseSeconds, float realElapseSeconds)
+        protected override void OnUpdate(IFsm<Owner> fsm, float elapseSeconds, float realElapseSeconds)
         {
             fsm.Owner.Calls.Add($"update {Name} {elapseSeconds} {realElapseSeconds}");
             OnUpdateChange?.Invoke(fsm, elapseSeconds);
         }
 
-        protected internal override void OnLeave(IFsm<Owner> fsm, bool isShutdown) => fsm.Owner.Calls.Add($"leave {Name} {isShutdown}");
+        protected override void OnLeave(IFsm<Owner> fsm, bool isShutdown) => fsm.Owner.Calls.Add($"leave {Name} {isShutdown}");
 
-        protected internal override void OnDestroy(IFsm<Owner> fsm) => fsm.Owner.Calls.Add($"destroy {Name}");
+        protected override void OnDestroy(IFsm<Owner> fsm) => fsm.Owner.Calls.Add($"destroy {Name}");
     }
 
     private sealed class StateA : Recording

@@ -23,13 +23,13 @@ public sealed class ProcedureManagerTests : IDisposable
     {
         public bool MoveOn { get; set; }
 
-        protected internal override void OnEnter(IFsm<IProcedureManager> procedureOwner)
+        protected override void OnEnter(IFsm<IProcedureManager> procedureOwner)
         {
             base.OnEnter(procedureOwner);
             s_Calls.Add("enter first");
         }
 
-        protected internal override void OnUpdate(IFsm<IProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
+        protected override void OnUpdate(IFsm<IProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
         {
             base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
             s_Calls.Add("update first");
@@ -40,7 +40,7 @@ public sealed class ProcedureManagerTests : IDisposable
             }
         }
 
-        protected internal override void OnLeave(IFsm<IProcedureManager> procedureOwner, bool isShutdown)
+        protected override void OnLeave(IFsm<IProcedureManager> procedureOwner, bool isShutdown)
         {
             s_Calls.Add($"leave first {isShutdown}");
             base.OnLeave(procedureOwner, isShutdown);
@@ -49,13 +49,13 @@ public sealed class ProcedureManagerTests : IDisposable
 
     private sealed class ProcedureSecond : ProcedureBase
     {
-        protected internal override void OnEnter(IFsm<IProcedureManager> procedureOwner)
+        protected override void OnEnter(IFsm<IProcedureManager> procedureOwner)
         {
             base.OnEnter(procedureOwner);
             s_Calls.Add("enter second " + procedureOwner.GetData<VarBoolean>("CheckRemote")?.Value);
         }
 
-        protected internal override void OnLeave(IFsm<IProcedureManager> procedureOwner, bool isShutdown)
+        protected override void OnLeave(IFsm<IProcedureManager> procedureOwner, bool isShutdown)
         {
             s_Calls.Add($"leave second {isShutdown}");
             base.OnLeave(procedureOwner, isShutdown);
@@ -64,19 +64,19 @@ public sealed class ProcedureManagerTests : IDisposable
 
     private sealed class GameProcedure : ProcedureBase
     {
-        protected internal override void OnInit(IFsm<IProcedureManager> procedureOwner)
+        protected override void OnInit(IFsm<IProcedureManager> procedureOwner)
         {
             base.OnInit(procedureOwner);
             s_Calls.Add("init game");
         }
 
-        protected internal override void OnEnter(IFsm<IProcedureManager> procedureOwner)
+        protected override void OnEnter(IFsm<IProcedureManager> procedureOwner)
         {
             base.OnEnter(procedureOwner);
             s_Calls.Add("enter game");
         }
 
-        protected internal override void OnUpdate(IFsm<IProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
+        protected override void OnUpdate(IFsm<IProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
         {
             base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
             s_Calls.Add("update game");
@@ -89,7 +89,7 @@ public sealed class ProcedureManagerTests : IDisposable
 
     private sealed class QuietSecond : ProcedureBase
     {
-        protected internal override void OnEnter(IFsm<IProcedureManager> procedureOwner)
+        protected override void OnEnter(IFsm<IProcedureManager> procedureOwner)
         {
             base.OnEnter(procedureOwner);
             procedureOwner.SetData("CheckRemote", (VarBoolean)procedureOwner.HasData("VersionListLength"));
