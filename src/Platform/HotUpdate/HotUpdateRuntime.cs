@@ -87,47 +87,58 @@ public sealed class HotUpdateRuntime
             detail = $"Metadata image '{info.Identity.FullName}' is a reference assembly and holds no code.";
             return MetadataRegistrationResult.BAD_IMAGE;
         }
+        if (IsMetadataRegistered(info.Name))
+        {
+            detail = $"Metadata for '{info.Name}' is already registered.";
+            return MetadataRegistrationResult.HOMOLOGOUS_ASSEMBLY_HAS_LOADED;
+        }
+        // Looked up outside the lock: it may load an assembly, and the loader calls back into this runtime.
+        Assembly? precompiled = FindPrecompiledAssembly(info.Name);
+        if (precompiled is null)
+        {
+            bool isModule;
+            lock (m_Lock)
+            {
+                isModule = FindModuleLocked(info.Name) is not null;
+            }
+            if (isModule)
+            {
+                detail = $"'{info.Name}' is a game-logic module, not a precompiled assembly of the client.";
+                return MetadataRegistrationResult.HOMOLOGOUS_ONLY_SUPPORT_AOT_ASSEMBLY;
+            }
+            detail = $"The client has no precompiled assembly named '{info.Name}'.";
+            return MetadataRegistrationResult.AOT_ASSEMBLY_NOT_FIND;
+        }
+        AssemblyName loaded = precompiled.GetName();
+        if (mode == HomologousImageMode.Consistent)
+        {
+            if (!SameIdentity(info.Identity, loaded))
+            {
+                detail = $"Metadata image '{info.Identity.FullName}' differs from the client's '{loaded.FullName}'.";
+                return MetadataRegistrationResult.AOT_ASSEMBLY_NOT_FIND;
+            }
+        }
+        else
+        {
+            HashSet<string>? loadedTypes = AssemblyImageReader.TryReadLoadedTypeNames(precompiled);
+            if (loadedTypes is not null && !loadedTypes.IsSubsetOf(info.TypeNames))
+            {
+                string missing = FirstMissing(loadedTypes, info.TypeNames);
+                detail = $"Metadata image '{info.Identity.FullName}' lacks type '{missing}' of the client's '{loaded.FullName}'.";
+                return MetadataRegistrationResult.BAD_IMAGE;
+            }
+        }
         lock (m_Lock)
         {
-            if (m_RegisteredMetadata.ContainsKey(info.Name))
+            // A registration of the same name may have finished on another thread meanwhile.
+            if (!m_RegisteredMetadata.TryAdd(info.Name, info.Identity))
             {
                 detail = $"Metadata for '{info.Name}' is already registered.";
                 return MetadataRegistrationResult.HOMOLOGOUS_ASSEMBLY_HAS_LOADED;
             }
-            Assembly? precompiled = FindPrecompiledAssembly(info.Name);
-            if (precompiled is null)
-            {
-                if (FindModuleLocked(info.Name) is not null)
-                {
-                    detail = $"'{info.Name}' is a game-logic module, not a precompiled assembly of the client.";
-                    return MetadataRegistrationResult.HOMOLOGOUS_ONLY_SUPPORT_AOT_ASSEMBLY;
-                }
-                detail = $"The client has no precompiled assembly named '{info.Name}'.";
-                return MetadataRegistrationResult.AOT_ASSEMBLY_NOT_FIND;
-            }
-            AssemblyName loaded = precompiled.GetName();
-            if (mode == HomologousImageMode.Consistent)
-            {
-                if (!SameIdentity(info.Identity, loaded))
-                {
-                    detail = $"Metadata image '{info.Identity.FullName}' differs from the client's '{loaded.FullName}'.";
-                    return MetadataRegistrationResult.AOT_ASSEMBLY_NOT_FIND;
-                }
-            }
-            else
-            {
-                HashSet<string>? loadedTypes = AssemblyImageReader.TryReadLoadedTypeNames(precompiled);
-                if (loadedTypes is not null && !loadedTypes.IsSubsetOf(info.TypeNames))
-                {
-                    string missing = FirstMissing(loadedTypes, info.TypeNames);
-                    detail = $"Metadata image '{info.Identity.FullName}' lacks type '{missing}' of the client's '{loaded.FullName}'.";
-                    return MetadataRegistrationResult.BAD_IMAGE;
-                }
-            }
-            m_RegisteredMetadata.Add(info.Name, info.Identity);
-            detail = $"Metadata image '{info.Identity.FullName}' registered in {mode} mode.";
-            return MetadataRegistrationResult.OK;
         }
+        detail = $"Metadata image '{info.Identity.FullName}' registered in {mode} mode.";
+        return MetadataRegistrationResult.OK;
     }
 
     /// <summary>True when metadata for the assembly of that simple name has been registered.</summary>
@@ -318,7 +329,7 @@ public sealed class HotUpdateRuntime
 
     // The client's precompiled assembly of that name: loaded already, or loadable from the application's own list.
     private static Assembly? FindPrecompiledAssembly(string simpleName) =>
-        FindLoadedClientAssembly(simpleName) ?? FindClientAssembly(new AssemblyName { Name = simpleName });
+        FindClientAssembly(new AssemblyName { Name = simpleName });
 
     private static Assembly? FindClientAssembly(AssemblyName name)
     {
