@@ -1,0 +1,149 @@
+using Engine.Devices;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The sound output through Raylib's audio device. A machine without one gets a single info line and silence: playing
+/// then does nothing. Decoded sounds are kept per WAV byte array, so playing the same clip again does not decode again.
+/// </summary>
+public sealed class RaylibAudio : IAudioDevice
+{
+    /// <summary>Decoded sounds kept before the ones that are not playing are let go.</summary>
+    private const int CacheLimit = 64;
+
+    private static readonly byte[] s_WavExtension = ".wav\0"u8.ToArray();
+    private readonly Dictionary<byte[], Sound> m_Sounds = new(ReferenceEqualityComparer.Instance);
+    private readonly List<byte[]> m_Released = new();
+    private readonly Thread m_Thread;
+
+    private RaylibAudio(bool available)
+    {
+        IsAvailable = available;
+        m_Thread = Thread.CurrentThread;
+    }
+
+    public bool IsAvailable { get; }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Opens the default audio output; never fails, a missing device just makes the result silent.</summary>
+    public static RaylibAudio Open()
+    {
+        // Raylib warns on its own when no device opens; the single info line below says it once, in our words.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            AlsaErrorSilencer.Run(Raylib.InitAudioDevice);
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        bool ready = Raylib.IsAudioDeviceReady();
+        if (!ready)
+        {
+            EngineLog.Info("No audio device: sound is silent.");
+        }
+        return new RaylibAudio(ready);
+    }
+
+    /// <summary>
+    /// Plays a WAV file's bytes at <paramref name="volume"/> (0 to 1). Returns false when silent or when the bytes are
+    /// not a WAV file Raylib can decode (logged as a warning).
+    /// </summary>
+    public unsafe bool Play(byte[] wav, float volume = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(wav);
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        EnsureThread();
+        if (!IsAvailable)
+        {
+            return false;
+        }
+        if (!m_Sounds.TryGetValue(wav, out Sound sound))
+        {
+            if (wav.Length < 12)
+            {
+                EngineLog.Warning($"Sound of {wav.Length} bytes is not a WAV file; not played.");
+                return false;
+            }
+            Wave wave;
+            fixed (byte* extension = s_WavExtension)
+            fixed (byte* data = wav)
+            {
+                wave = Raylib.LoadWaveFromMemory((sbyte*)extension, data, wav.Length);
+            }
+            if (!Raylib.IsWaveValid(wave))
+            {
+                EngineLog.Warning($"Sound of {wav.Length} bytes could not be decoded as WAV; not played.");
+                return false;
+            }
+            sound = Raylib.LoadSoundFromWave(wave);
+            Raylib.UnloadWave(wave);
+            if (!Raylib.IsSoundValid(sound))
+            {
+                EngineLog.Warning($"Sound of {wav.Length} bytes could not be loaded; not played.");
+                return false;
+            }
+            TrimCache();
+            m_Sounds[wav] = sound;
+        }
+        Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(sound);
+        return true;
+    }
+
+    private void TrimCache()
+    {
+        if (m_Sounds.Count < CacheLimit)
+        {
+            return;
+        }
+        foreach (KeyValuePair<byte[], Sound> pair in m_Sounds)
+        {
+            if (!Raylib.IsSoundPlaying(pair.Value))
+            {
+                m_Released.Add(pair.Key);
+            }
+        }
+        foreach (byte[] key in m_Released)
+        {
+            Raylib.UnloadSound(m_Sounds[key]);
+            m_Sounds.Remove(key);
+        }
+        m_Released.Clear();
+    }
+
+    private void EnsureThread()
+    {
+        if (Thread.CurrentThread != m_Thread)
+        {
+            throw new InvalidOperationException("The audio device is used only on the thread that opened it.");
+        }
+    }
+
+    public void Dispose()
+    {
+        Dispose(true);
+    }
+
+    private void Dispose(bool disposing)
+    {
+        if (IsDisposed || !disposing)
+        {
+            return;
+        }
+        EnsureThread();
+        IsDisposed = true;
+        foreach (Sound sound in m_Sounds.Values)
+        {
+            Raylib.UnloadSound(sound);
+        }
+        m_Sounds.Clear();
+        if (IsAvailable)
+        {
+            Raylib.CloseAudioDevice();
+        }
+    }
+}
