@@ -1,0 +1,227 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Assets;
+using Engine.Desktop;
+using Engine.SceneFiles;
+
+namespace Launcher;
+
+/// <summary>
+/// The launcher's composition: options, then the application overrides and log, then the host (window or headless),
+/// then the launcher scene, then the frame loop and the screenshot. Returns the process exit code; see <see cref="ExitCode"/>.
+/// </summary>
+public sealed class LauncherApp
+{
+    private readonly LauncherOptions m_Options;
+    private readonly TextWriter m_Error;
+    private int m_StopRequested;
+
+    public LauncherApp(LauncherOptions options, TextWriter error)
+    {
+        m_Options = options ?? throw new ArgumentNullException(nameof(options));
+        m_Error = error ?? throw new ArgumentNullException(nameof(error));
+    }
+
+    /// <summary>Runs to the end and returns the exit code.</summary>
+    public int Run()
+    {
+        // No window without a display, and no quiet switch to headless either: the caller asked for a window.
+        if (!m_Options.Headless && !DesktopHost.HasDisplay)
+        {
+            return Fail(ExitCode.NoDisplay, DisplayUnavailableException.NoDisplayMessage);
+        }
+        FileLogSink? logFile = null;
+        try
+        {
+            if (m_Options.LogFile is { } logPath)
+            {
+                try
+                {
+                    logFile = new FileLogSink(logPath);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    return Fail(ExitCode.BadInput, $"Cannot open the log file {Path.GetFullPath(logPath)}: {e.Message}");
+                }
+                EngineLog.AddSink(logFile);
+            }
+            if (ApplyOverrides() is { } overrideError)
+            {
+                return Fail(ExitCode.BadInput, overrideError);
+            }
+            if (PrepareContent() is { } contentError)
+            {
+                return Fail(ExitCode.BadInput, contentError);
+            }
+            return RunHost();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"The launcher failed: {e}");
+            return ExitCode.Failure;
+        }
+        finally
+        {
+            if (logFile is not null)
+            {
+                EngineLog.RemoveSink(logFile);
+                logFile.Dispose();
+            }
+        }
+    }
+
+    private int RunHost()
+    {
+        var hostOptions = new EngineHostOptions { FrameLimit = m_Options.Frames ?? 0 };
+        EngineHost host;
+        try
+        {
+            host = m_Options.Headless ? HeadlessHost.Create(hostOptions) : DesktopHost.Create(hostOptions);
+        }
+        catch (DisplayUnavailableException e)
+        {
+            return Fail(ExitCode.NoDisplay, e.Message);
+        }
+        using (host)
+        {
+            try
+            {
+                LauncherScene.Load();
+            }
+            catch (Exception e) when (e is SceneFileException or AssetLoadException or IOException)
+            {
+                return Fail(ExitCode.BadInput, $"Cannot load the launcher scene: {e.Message}");
+            }
+            host.AtEndOfFrame(LogFirstFrame);
+            ConsoleCancelEventHandler stop = (_, e) => RequestStop(host, e);
+            Console.CancelKeyPress += stop;
+            try
+            {
+                host.Run();
+            }
+            finally
+            {
+                Console.CancelKeyPress -= stop;
+            }
+            if (m_Options.Screenshot is { } screenshot)
+            {
+                string path = Path.GetFullPath(screenshot);
+                if (!host.TakeScreenshot(path))
+                {
+                    return Fail(ExitCode.Failure, $"No screenshot written to {path}.");
+                }
+                EngineLog.Info($"Screenshot written to {path}");
+            }
+        }
+        return ExitCode.Success;
+    }
+
+    /// <summary>Applies the folder, platform, language, reachability and version overrides; returns an error or null.</summary>
+    private string? ApplyOverrides()
+    {
+        // The data folder first: the read-only folder defaults to a place inside it.
+        string? error = SetFolder("--data-dir", m_Options.DataDir, create: false, path => Application.DataPath = path)
+            ?? SetFolder("--read-only-dir", m_Options.ReadOnlyDir, create: false, path => Application.StreamingAssetsPath = path)
+            ?? SetFolder("--persistent-dir", m_Options.PersistentDir, create: true, path => Application.PersistentDataPath = path);
+        if (error is not null)
+        {
+            return error;
+        }
+        if (m_Options.Platform is { } platform)
+        {
+            Application.Platform = platform;
+        }
+        if (m_Options.Language is { } language)
+        {
+            Application.SystemLanguage = language;
+        }
+        if (m_Options.Reachability is { } reachability)
+        {
+            Application.InternetReachability = reachability;
+        }
+        if (m_Options.AppVersion is { } version)
+        {
+            Application.Version = version;
+        }
+        return null;
+    }
+
+    private static string? SetFolder(string option, string? value, bool create, Action<string> apply)
+    {
+        if (value is null)
+        {
+            return null;
+        }
+        try
+        {
+            string full = Path.GetFullPath(value);
+            if (File.Exists(full))
+            {
+                return $"{option} {value}: that is a file, not a folder.";
+            }
+            if (create)
+            {
+                Directory.CreateDirectory(full);
+            }
+            apply(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"{option} {value}: {e.Message}";
+        }
+    }
+
+    /// <summary>Points the asset database at the content folder; returns an error when it or the scene file is missing.</summary>
+    private string? PrepareContent()
+    {
+        string root;
+        try
+        {
+            root = Path.GetFullPath(m_Options.ContentDir);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"Bad content folder '{m_Options.ContentDir}': {e.Message}";
+        }
+        if (!Directory.Exists(root))
+        {
+            return $"Content folder not found: {root}";
+        }
+        // Checked before a window opens, so a wrong --content fails fast; the loader still checks everything else.
+        string scene = Path.Combine(root, LauncherScene.AssetPath);
+        if (!File.Exists(scene))
+        {
+            return $"Launcher scene not found: {scene}";
+        }
+        AssetDatabase.Root = root;
+        EngineLog.Info($"Launcher: platform {Application.Platform}, language {Application.SystemLanguage}, reachability "
+            + $"{Application.InternetReachability}, version {Application.Version}; data {Application.DataPath}, read-only "
+            + $"{Application.StreamingAssetsPath}, persistent {Application.PersistentDataPath}, content {root}");
+        return null;
+    }
+
+    private static void LogFirstFrame()
+    {
+        using Process process = Process.GetCurrentProcess();
+        double ms = (DateTime.Now - process.StartTime).TotalMilliseconds;
+        EngineLog.Info($"First frame after {Math.Max(0, (long)ms)} ms");
+    }
+
+    private void RequestStop(EngineHost host, ConsoleCancelEventArgs e)
+    {
+        // The first Ctrl+C ends the loop cleanly (window and files closed); a second one ends the process at once.
+        if (Interlocked.Exchange(ref m_StopRequested, 1) != 0)
+        {
+            return;
+        }
+        e.Cancel = true;
+        MainLoop.Post(host.RequestQuit);
+    }
+
+    private int Fail(int code, string message)
+    {
+        m_Error.WriteLine(message);
+        return code;
+    }
+}

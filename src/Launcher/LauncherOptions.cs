@@ -1,0 +1,39 @@
+using Engine;
+
+namespace Launcher;
+
+/// <summary>What the command line asked for; null members leave the engine's defaults alone.</summary>
+public sealed class LauncherOptions
+{
+    /// <summary>Run with null devices instead of a window.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames; null runs until quit or until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>PNG file written after the last frame (window only).</summary>
+    public string? Screenshot { get; init; }
+
+    public string? ReadOnlyDir { get; init; }
+
+    public string? PersistentDir { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public RuntimePlatform? Platform { get; init; }
+
+    public SystemLanguage? Language { get; init; }
+
+    public NetworkReachability? Reachability { get; init; }
+
+    public string? AppVersion { get; init; }
+
+    /// <summary>File the engine log is appended to, besides the console.</summary>
+    public string? LogFile { get; init; }
+
+    /// <summary>The asset root; <see cref="DefaultContentDir"/> when not given.</summary>
+    public string ContentDir { get; init; } = DefaultContentDir;
+
+    /// <summary>The <c>content</c> folder copied next to the program by the build.</summary>
+    public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+}
