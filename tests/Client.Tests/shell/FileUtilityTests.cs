@@ -1,0 +1,178 @@
+using Client.Shell;
+using Engine;
+using Framework;
+using Xunit;
+
+namespace Client.Tests.Shell;
+
+public sealed class FileUtilityTests : IDisposable
+{
+    private readonly string m_PreviousPackaged = Application.StreamingAssetsPath;
+    private readonly string m_PreviousPersistent = Application.PersistentDataPath;
+    private readonly TempFolder m_Temp = new();
+    private readonly CapturedLogs m_Logs = new();
+
+    public void Dispose()
+    {
+        m_Logs.Dispose();
+        Application.StreamingAssetsPath = m_PreviousPackaged;
+        Application.PersistentDataPath = m_PreviousPersistent;
+        m_Temp.Dispose();
+    }
+
+    [Fact]
+    public void Copy_from_packaged_data_writes_the_bytes_and_replaces_an_old_file()
+    {
+        Application.StreamingAssetsPath = m_Temp.Combine("Packaged");
+        byte[] content = [0, 1, 2, 255, 254, 10, 13];
+        Directory.CreateDirectory(m_Temp.Combine("Packaged", "Config"));
+        File.WriteAllBytes(m_Temp.Combine("Packaged", "Config", "version.dat"), content);
+        string destination = m_Temp.Write("Persistent/version.dat", "old and longer text");
+
+        Assert.True(RunCopy("Config/version.dat", destination));
+
+        Assert.Equal(content, File.ReadAllBytes(destination));
+        Assert.Equal([destination], Directory.GetFiles(m_Temp.Combine("Persistent")));
+        Assert.Empty(m_Logs.FrameworkLines(FrameworkLogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(null, "dst.bin", "Invalid file source path: ")]
+    [InlineData("", "dst.bin", "Invalid file source path: ")]
+    [InlineData("src.bin", null, "Invalid file destination path: ")]
+    [InlineData("src.bin", "", "Invalid file destination path: ")]
+    [InlineData("../outside.bin", "dst.bin", "Invalid file source path: ../outside.bin")]
+    public void Copy_refuses_bad_paths_with_an_error_and_no_request(string? source, string? destination, string message)
+    {
+        Application.StreamingAssetsPath = m_Temp.Combine("Packaged");
+        m_Temp.Write("outside.bin", "outside the package");
+        using HeadlessHost host = HeadlessHost.CreateForTests();
+
+        Task<bool> copy = FileUtility.CopyFileFromPackagedData(source!, string.IsNullOrEmpty(destination) ? destination! : m_Temp.Combine(destination));
+
+        // Refused before anything is read: the answer is there without running a frame.
+        Assert.False(Finished(copy));
+        Assert.Equal([message], m_Logs.FrameworkLines(FrameworkLogLevel.Error));
+        Assert.Equal(0, MainLoop.PendingWork);
+        Assert.False(File.Exists(m_Temp.Combine("dst.bin")));
+    }
+
+    [Fact]
+    public void Copy_of_a_missing_source_is_false_with_the_failure_line()
+    {
+        Application.StreamingAssetsPath = m_Temp.Combine("Packaged");
+        Directory.CreateDirectory(m_Temp.Combine("Packaged"));
+        string destination = m_Temp.Combine("dst.bin");
+
+        Assert.False(RunCopy("missing.bin", destination));
+
+        string line = Assert.Single(m_Logs.FrameworkLines(FrameworkLogLevel.Error));
+        Assert.StartsWith("Failed to copy file://" + m_Temp.Combine("Packaged", "missing.bin") + " to " + destination + " with error: ", line);
+        Assert.False(File.Exists(destination));
+    }
+
+    [Fact]
+    public void Copy_into_a_missing_folder_is_false_and_leaves_nothing_behind()
+    {
+        Application.StreamingAssetsPath = m_Temp.Combine("Packaged");
+        m_Temp.Write("Packaged/file.bin", "data");
+        string destination = m_Temp.Combine("NoSuchFolder", "file.bin");
+
+        Assert.False(RunCopy("file.bin", destination));
+
+        string line = Assert.Single(m_Logs.FrameworkLines(FrameworkLogLevel.Error));
+        Assert.StartsWith("Failed to copy file://" + m_Temp.Combine("Packaged", "file.bin") + " to " + destination + " with error: ", line);
+        Assert.False(Directory.Exists(m_Temp.Combine("NoSuchFolder")));
+    }
+
+    [Fact]
+    public void Clearing_empties_nested_folders_keeps_the_folder_and_reports_success()
+    {
+        Application.PersistentDataPath = m_Temp.Combine("Persistent");
+        m_Temp.Write("Persistent/a.txt", "a");
+        m_Temp.Write("Persistent/One/b.txt", "b");
+        m_Temp.Write("Persistent/One/Two/c.txt", "c");
+        Directory.CreateDirectory(m_Temp.Combine("Persistent", "Empty"));
+
+        FileUtility.ClearPersistentDataManually();
+
+        Assert.True(Directory.Exists(m_Temp.Combine("Persistent")));
+        Assert.Empty(Directory.GetFileSystemEntries(m_Temp.Combine("Persistent")));
+        Assert.Equal(["Persistent data cleared successfully!"], m_Logs.EngineLines(LogLevel.Info));
+        Assert.Empty(m_Logs.EngineLines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Clearing_removes_links_and_leaves_what_they_point_to()
+    {
+        Application.PersistentDataPath = m_Temp.Combine("Persistent");
+        string outsideFile = m_Temp.Write("Outside/keep.txt", "keep");
+        string outsideDeep = m_Temp.Write("Outside/Deep/keep.txt", "keep");
+        m_Temp.Write("Persistent/Sub/own.txt", "own");
+        Directory.CreateSymbolicLink(m_Temp.Combine("Persistent", "folder-link"), m_Temp.Combine("Outside"));
+        Directory.CreateSymbolicLink(m_Temp.Combine("Persistent", "Sub", "nested-link"), m_Temp.Combine("Outside"));
+        File.CreateSymbolicLink(m_Temp.Combine("Persistent", "file-link.txt"), outsideFile);
+        File.CreateSymbolicLink(m_Temp.Combine("Persistent", "broken-link"), m_Temp.Combine("nowhere"));
+
+        FileUtility.ClearPersistentDataManually();
+
+        Assert.Empty(Directory.GetFileSystemEntries(m_Temp.Combine("Persistent")));
+        Assert.Equal("keep", File.ReadAllText(outsideFile));
+        Assert.Equal("keep", File.ReadAllText(outsideDeep));
+        Assert.Equal(["Persistent data cleared successfully!"], m_Logs.EngineLines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void Clearing_that_fails_logs_the_error_and_never_reports_success()
+    {
+        Application.PersistentDataPath = m_Temp.Combine("Persistent");
+        m_Temp.Write("Persistent/first.txt", "1");
+        string locked = m_Temp.Write("Persistent/Sub/Locked/stuck.txt", "stuck");
+        m_Temp.MakeUndeletable(locked);
+
+        FileUtility.ClearPersistentDataManually();
+
+        Assert.True(File.Exists(locked));
+        Assert.False(File.Exists(m_Temp.Combine("Persistent", "first.txt")));
+        string[] errors = m_Logs.EngineLines(LogLevel.Error);
+        Assert.NotEmpty(errors);
+        Assert.All(errors, line => Assert.StartsWith("Error clearing persistent data: ", line));
+        Assert.Empty(m_Logs.EngineLines(LogLevel.Info));
+        Assert.Equal(["Persistent data was not fully cleared."], m_Logs.EngineLines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Clearing_a_missing_folder_warns()
+    {
+        Application.PersistentDataPath = m_Temp.Combine("NotThere");
+
+        FileUtility.ClearPersistentDataManually();
+
+        Assert.Equal(["Persistent data path does not exist."], m_Logs.EngineLines(LogLevel.Warning));
+        Assert.Empty(m_Logs.EngineLines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void DeleteAllFilesAndFolders_logs_a_missing_folder_to_the_engine_log()
+    {
+        FileUtility.DeleteAllFilesAndFolders(m_Temp.Combine("NotThere"));
+
+        string line = Assert.Single(m_Logs.EngineLines(LogLevel.Error));
+        Assert.StartsWith("Error clearing persistent data: ", line);
+    }
+
+    private bool RunCopy(string source, string destination)
+    {
+        using HeadlessHost host = HeadlessHost.CreateForTests();
+        Task<bool> copy = FileUtility.CopyFileFromPackagedData(source, destination);
+        host.RunUntil(() => copy.IsCompleted, maxFrames: 600, because: "packaged copy finished");
+        Assert.Equal(0, MainLoop.PendingWork);
+        return Finished(copy);
+    }
+
+    private static bool Finished(Task<bool> copy)
+    {
+        Assert.True(copy.IsCompletedSuccessfully, copy.Exception?.ToString() ?? "the copy has not finished");
+        return copy.GetAwaiter().GetResult();
+    }
+}
