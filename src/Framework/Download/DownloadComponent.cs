@@ -1,0 +1,197 @@
+using Engine;
+using Framework.Event;
+
+namespace Framework.Download;
+
+/// <summary>
+/// The download module's scene component. When created it applies the scene's settings (agent count, time-out, flush
+/// size, flush to disk) to <see cref="IDownloadManager"/> and forwards the module's events to the event pool as
+/// <see cref="DownloadStartEventArgs"/>, <see cref="DownloadUpdateEventArgs"/>, <see cref="DownloadSuccessEventArgs"/>
+/// and <see cref="DownloadFailureEventArgs"/>, dispatched in the same frame.
+/// </summary>
+public sealed class DownloadComponent : FrameworkComponent
+{
+    [SerializeField]
+    private int m_DownloadAgentCount = DownloadManager.DefaultAgentCount;
+
+    [SerializeField]
+    private float m_Timeout = DownloadManager.DefaultTimeout;
+
+    [SerializeField]
+    private int m_FlushSize = DownloadManager.DefaultFlushSize;
+
+    [SerializeField]
+    private bool m_FlushToDisk = true;
+
+    private IDownloadManager? m_DownloadManager;
+    private EventComponent? m_EventComponent;
+    private bool m_MissingEventLogged;
+
+    /// <summary>Downloads that run at once.</summary>
+    public int DownloadAgentCount
+    {
+        get => m_DownloadManager?.AgentCount ?? m_DownloadAgentCount;
+        set
+        {
+            if (m_DownloadManager is not null)
+            {
+                m_DownloadManager.AgentCount = value;
+            }
+            m_DownloadAgentCount = value;
+        }
+    }
+
+    /// <summary>Seconds without a received byte after which a download fails; 0 means never.</summary>
+    public float Timeout
+    {
+        get => m_DownloadManager?.Timeout ?? m_Timeout;
+        set
+        {
+            if (m_DownloadManager is not null)
+            {
+                m_DownloadManager.Timeout = value;
+            }
+            m_Timeout = value;
+        }
+    }
+
+    /// <summary>Bytes an agent gathers before each write to disk.</summary>
+    public int FlushSize
+    {
+        get => m_DownloadManager?.FlushSize ?? m_FlushSize;
+        set
+        {
+            if (m_DownloadManager is not null)
+            {
+                m_DownloadManager.FlushSize = value;
+            }
+            m_FlushSize = value;
+        }
+    }
+
+    /// <summary>Whether finished files are flushed to the disk itself before they are renamed.</summary>
+    public bool FlushToDisk
+    {
+        get => m_DownloadManager?.FlushToDisk ?? m_FlushToDisk;
+        set
+        {
+            if (m_DownloadManager is not null)
+            {
+                m_DownloadManager.FlushToDisk = value;
+            }
+            m_FlushToDisk = value;
+        }
+    }
+
+    /// <summary>True stops handing queued tasks to agents.</summary>
+    public bool Paused
+    {
+        get => Manager.Paused;
+        set => Manager.Paused = value;
+    }
+
+    /// <summary>Bytes per second received by all agents together, over the last second.</summary>
+    public float CurrentSpeed => Manager.CurrentSpeed;
+
+    public int WorkingAgentCount => Manager.WorkingAgentCount;
+
+    public int FreeAgentCount => Manager.FreeAgentCount;
+
+    public int WaitingTaskCount => Manager.WaitingTaskCount;
+
+    private IDownloadManager Manager => m_DownloadManager ?? throw new FrameworkException("Download component is not created yet.");
+
+    /// <summary>Queues a download with priority 0 and no user data; see <see cref="IDownloadManager"/>.</summary>
+    public int AddDownload(string downloadPath, string downloadUri) => Manager.AddDownload(downloadPath, downloadUri);
+
+    public int AddDownload(string downloadPath, string downloadUri, int priority) => Manager.AddDownload(downloadPath, downloadUri, priority);
+
+    public int AddDownload(string downloadPath, string downloadUri, object? userData) => Manager.AddDownload(downloadPath, downloadUri, userData);
+
+    public int AddDownload(string downloadPath, string downloadUri, int priority, object? userData) =>
+        Manager.AddDownload(downloadPath, downloadUri, priority, userData);
+
+    /// <summary>Queues a download whose finished file is checked by <paramref name="verifier"/> before it is renamed.</summary>
+    public int AddDownload(string downloadPath, string downloadUri, int priority, object? userData, DownloadVerifier? verifier) =>
+        Manager.AddDownload(downloadPath, downloadUri, priority, userData, verifier);
+
+    public bool RemoveDownload(int serialId) => Manager.RemoveDownload(serialId);
+
+    public int RemoveAllDownloads() => Manager.RemoveAllDownloads();
+
+    public DownloadTaskInfo? GetDownloadInfo(int serialId) => Manager.GetDownloadInfo(serialId);
+
+    public void GetAllDownloadInfos(List<DownloadTaskInfo> results) => Manager.GetAllDownloadInfos(results);
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        base.Awake();
+        IDownloadManager manager = FrameworkEntry.GetModule<IDownloadManager>();
+        m_DownloadManager = manager;
+        try
+        {
+            manager.AgentCount = m_DownloadAgentCount;
+            manager.Timeout = m_Timeout;
+            manager.FlushSize = m_FlushSize;
+        }
+        catch (FrameworkException e)
+        {
+            Log.Error("Download component '{0}' has an invalid setting, the module's default stays: {1}", GameObject.Name, e.Message);
+        }
+        manager.FlushToDisk = m_FlushToDisk;
+        manager.DownloadStart += OnDownloadStart;
+        manager.DownloadUpdate += OnDownloadUpdate;
+        manager.DownloadSuccess += OnDownloadSuccess;
+        manager.DownloadFailure += OnDownloadFailure;
+    }
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        base.Start();
+        m_EventComponent = FrameworkComponents.Get<EventComponent>();
+        if (m_EventComponent is null)
+        {
+            Log.Fatal("Event component is invalid: download events can not be fired.");
+            m_MissingEventLogged = true;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (m_DownloadManager is not null)
+        {
+            m_DownloadManager.DownloadStart -= OnDownloadStart;
+            m_DownloadManager.DownloadUpdate -= OnDownloadUpdate;
+            m_DownloadManager.DownloadSuccess -= OnDownloadSuccess;
+            m_DownloadManager.DownloadFailure -= OnDownloadFailure;
+        }
+        base.OnDestroy();
+    }
+
+    private void OnDownloadStart(object? sender, DownloadTaskStartEventArgs e) => Fire(DownloadStartEventArgs.Create(e));
+
+    private void OnDownloadUpdate(object? sender, DownloadTaskUpdateEventArgs e) => Fire(DownloadUpdateEventArgs.Create(e));
+
+    private void OnDownloadSuccess(object? sender, DownloadTaskSuccessEventArgs e) => Fire(DownloadSuccessEventArgs.Create(e));
+
+    private void OnDownloadFailure(object? sender, DownloadTaskFailureEventArgs e) => Fire(DownloadFailureEventArgs.Create(e));
+
+    private void Fire(GameEventArgs e)
+    {
+        EventComponent? events = m_EventComponent ??= FrameworkComponents.Get<EventComponent>();
+        if (events is null)
+        {
+            if (!m_MissingEventLogged)
+            {
+                Log.Error("Event component is invalid: download events are dropped.");
+                m_MissingEventLogged = true;
+            }
+            ReferencePool.Release(e);
+            return;
+        }
+        events.Fire(this, e);
+    }
+}

@@ -1,0 +1,152 @@
+using Engine;
+using Framework.Event;
+
+namespace Framework.WebRequest;
+
+/// <summary>
+/// The web-request module's scene component. When created it applies the scene's settings (agent count, time-out) to
+/// <see cref="IWebRequestManager"/> and forwards the module's events to the event pool as
+/// <see cref="WebRequestStartEventArgs"/>, <see cref="WebRequestSuccessEventArgs"/> and
+/// <see cref="WebRequestFailureEventArgs"/>, dispatched in the same frame.
+/// </summary>
+public sealed class WebRequestComponent : FrameworkComponent
+{
+    [SerializeField]
+    private int m_WebRequestAgentCount = WebRequestManager.DefaultAgentCount;
+
+    [SerializeField]
+    private float m_Timeout = WebRequestManager.DefaultTimeout;
+
+    private IWebRequestManager? m_WebRequestManager;
+    private EventComponent? m_EventComponent;
+    private bool m_MissingEventLogged;
+
+    /// <summary>Requests in flight at once.</summary>
+    public int WebRequestAgentCount
+    {
+        get => m_WebRequestManager?.AgentCount ?? m_WebRequestAgentCount;
+        set
+        {
+            if (m_WebRequestManager is not null)
+            {
+                m_WebRequestManager.AgentCount = value;
+            }
+            m_WebRequestAgentCount = value;
+        }
+    }
+
+    /// <summary>Seconds a request may take; 0 means no limit.</summary>
+    public float Timeout
+    {
+        get => m_WebRequestManager?.Timeout ?? m_Timeout;
+        set
+        {
+            if (m_WebRequestManager is not null)
+            {
+                m_WebRequestManager.Timeout = value;
+            }
+            m_Timeout = value;
+        }
+    }
+
+    /// <summary>True stops sending queued requests.</summary>
+    public bool Paused
+    {
+        get => Manager.Paused;
+        set => Manager.Paused = value;
+    }
+
+    public int WorkingAgentCount => Manager.WorkingAgentCount;
+
+    public int FreeAgentCount => Manager.FreeAgentCount;
+
+    public int WaitingTaskCount => Manager.WaitingTaskCount;
+
+    private IWebRequestManager Manager => m_WebRequestManager ?? throw new FrameworkException("Web request component is not created yet.");
+
+    /// <summary>Queues a GET; see <see cref="IWebRequestManager"/>.</summary>
+    public int AddWebRequest(string webRequestUri) => Manager.AddWebRequest(webRequestUri);
+
+    /// <summary>Queues a POST of <paramref name="postData"/>, or a GET when it is null.</summary>
+    public int AddWebRequest(string webRequestUri, byte[]? postData) => Manager.AddWebRequest(webRequestUri, postData);
+
+    /// <summary>Queues a GET carrying <paramref name="userData"/> to its events.</summary>
+    public int AddWebRequest(string webRequestUri, object? userData) => Manager.AddWebRequest(webRequestUri, userData);
+
+    public int AddWebRequest(string webRequestUri, byte[]? postData, object? userData) => Manager.AddWebRequest(webRequestUri, postData, userData);
+
+    public int AddWebRequest(string webRequestUri, byte[]? postData, string? contentType, object? userData, int priority) =>
+        Manager.AddWebRequest(webRequestUri, postData, contentType, userData, priority);
+
+    public bool RemoveWebRequest(int serialId) => Manager.RemoveWebRequest(serialId);
+
+    public int RemoveAllWebRequests() => Manager.RemoveAllWebRequests();
+
+    public WebRequestTaskInfo? GetWebRequestInfo(int serialId) => Manager.GetWebRequestInfo(serialId);
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        base.Awake();
+        IWebRequestManager manager = FrameworkEntry.GetModule<IWebRequestManager>();
+        m_WebRequestManager = manager;
+        try
+        {
+            manager.AgentCount = m_WebRequestAgentCount;
+            manager.Timeout = m_Timeout;
+        }
+        catch (FrameworkException e)
+        {
+            Log.Error("Web request component '{0}' has an invalid setting, the module's default stays: {1}", GameObject.Name, e.Message);
+        }
+        manager.WebRequestStart += OnWebRequestStart;
+        manager.WebRequestSuccess += OnWebRequestSuccess;
+        manager.WebRequestFailure += OnWebRequestFailure;
+    }
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        base.Start();
+        m_EventComponent = FrameworkComponents.Get<EventComponent>();
+        if (m_EventComponent is null)
+        {
+            Log.Fatal("Event component is invalid: web request events can not be fired.");
+            m_MissingEventLogged = true;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (m_WebRequestManager is not null)
+        {
+            m_WebRequestManager.WebRequestStart -= OnWebRequestStart;
+            m_WebRequestManager.WebRequestSuccess -= OnWebRequestSuccess;
+            m_WebRequestManager.WebRequestFailure -= OnWebRequestFailure;
+        }
+        base.OnDestroy();
+    }
+
+    private void OnWebRequestStart(object? sender, WebRequestTaskStartEventArgs e) => Fire(WebRequestStartEventArgs.Create(e));
+
+    private void OnWebRequestSuccess(object? sender, WebRequestTaskSuccessEventArgs e) => Fire(WebRequestSuccessEventArgs.Create(e));
+
+    private void OnWebRequestFailure(object? sender, WebRequestTaskFailureEventArgs e) => Fire(WebRequestFailureEventArgs.Create(e));
+
+    private void Fire(GameEventArgs e)
+    {
+        EventComponent? events = m_EventComponent ??= FrameworkComponents.Get<EventComponent>();
+        if (events is null)
+        {
+            if (!m_MissingEventLogged)
+            {
+                Log.Error("Event component is invalid: web request events are dropped.");
+                m_MissingEventLogged = true;
+            }
+            ReferencePool.Release(e);
+            return;
+        }
+        events.Fire(this, e);
+    }
+}
