@@ -1,0 +1,78 @@
+using System.Numerics;
+using Engine.Assets;
+using Engine.SceneFiles;
+
+namespace Engine.Tests.SceneFiles;
+
+public enum Mood
+{
+    Calm,
+    Busy,
+}
+
+[Serializable]
+public sealed class Entry
+{
+    public string Label = "";
+    public int Count;
+}
+
+/// <summary>A component with one field of each kind scene files can set.</summary>
+public sealed class Sample : Behaviour, IAfterDeserialize
+{
+    public int Number;
+    public float Ratio;
+    public string? Title;
+    public bool Flag;
+    public Mood Mood;
+    public Vector2 Offset;
+    public Vector3 Point;
+    public Color32 Tint;
+    public int[]? Values;
+    public List<string>? Names;
+    public Entry? Item;
+    public List<Entry>? Items;
+    public TextAsset? Text;
+    public GameObject? Other;
+    public Transform? OtherTransform;
+    public Sample? Peer;
+    public Component? AnyComponent;
+    [SerializeField] private string m_Secret = "";
+    private string m_Hidden = "";
+    public int AfterCount;
+
+    public string Secret => m_Secret;
+
+    public string Hidden => m_Hidden;
+
+    public void OnAfterDeserialize()
+    {
+        AfterCount++;
+        if (Number < 0)
+        {
+            throw new InvalidDataException("Number must not be negative");
+        }
+    }
+}
+
+/// <summary>Records the order of creation and start across objects of a loaded scene.</summary>
+public sealed class OrderProbe : Behaviour
+{
+    public static List<string> Log { get; } = new();
+
+    public Sample? Peer;
+
+    protected override void Awake() => Log.Add($"{Name}.Awake peer={(Peer is null ? "none" : Peer.Name)}");
+
+    protected override void Start() => Log.Add($"{Name}.Start");
+
+    protected override void OnDestroy() => Log.Add($"{Name}.OnDestroy");
+}
+
+/// <summary>A data record like the build information shipped with the program.</summary>
+public sealed class SampleRecord : DataRecord
+{
+    public string gameVersion = "";
+    public int internalGameVersion;
+    public Mood mood;
+}
