@@ -18,10 +18,12 @@ if [ "$headless" = 0 ] && [ "$has_display" = 0 ]; then
   ensure_window_packages || exit 1
 fi
 
-dotnet build src/Launcher/Launcher.csproj --nologo -v q -c Debug
+dotnet build src/Launcher/Launcher.csproj --nologo -v q -clp:NoSummary -c Debug
 launcher=(dotnet src/Launcher/bin/Debug/net10.0/Launcher.dll)
 
+# A child process rather than exec, so the launcher's own start-up time is what it reports.
 if [ "$headless" = 1 ] || [ "$has_display" = 1 ]; then
-  exec "${launcher[@]}" "$@"
+  "${launcher[@]}" "$@"
+else
+  xvfb-run -a -s "-screen 0 1280x800x24" "${launcher[@]}" "$@"
 fi
-exec xvfb-run -a -s "-screen 0 1280x800x24" "${launcher[@]}" "$@"
