@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Devices;
 using Raylib_cs;
 
@@ -5,7 +6,8 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The sound output through Raylib's audio device. A machine without one gets a single info line and silence: playing
-/// then does nothing. Decoded sounds are kept per WAV byte array, so playing the same clip again does not decode again.
+/// then does nothing. A sound clip is loaded onto the device once and kept in its device slot; raw WAV bytes are decoded
+/// once per byte array. Everything is freed on the loop thread when the device is disposed.
 /// </summary>
 public sealed class RaylibAudio : IAudioDevice
 {
@@ -15,6 +17,7 @@ public sealed class RaylibAudio : IAudioDevice
     private static readonly byte[] s_WavExtension = ".wav\0"u8.ToArray();
     private readonly Dictionary<byte[], Sound> m_Sounds = new(ReferenceEqualityComparer.Instance);
     private readonly List<byte[]> m_Released = new();
+    private readonly List<DeviceSound> m_ClipSounds = new();
     private readonly Thread m_Thread;
 
     private RaylibAudio(bool available)
@@ -46,6 +49,47 @@ public sealed class RaylibAudio : IAudioDevice
             EngineLog.Info("No audio device: sound is silent.");
         }
         return new RaylibAudio(ready);
+    }
+
+    /// <summary>Plays a sound clip at <paramref name="volume"/> (0 to 1); false when silent or the clip is empty or destroyed.</summary>
+    public unsafe bool Play(SoundClip clip, float volume = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        EnsureThread();
+        if (!IsAvailable || clip.IsDestroyed || clip.FrameCount == 0)
+        {
+            return false;
+        }
+        if (clip.DeviceData is not DeviceSound loaded || !ReferenceEquals(loaded.Owner, this) || loaded.IsDisposed)
+        {
+            Sound sound;
+            fixed (short* samples = clip.Samples)
+            {
+                var wave = new Wave
+                {
+                    // Named for samples in the binding, but the native field counts frames (one sample per channel).
+                    SampleCount = (uint)clip.FrameCount,
+                    SampleRate = (uint)clip.SampleRate,
+                    SampleSize = 16,
+                    Channels = (uint)clip.Channels,
+                    Data = samples,
+                };
+                // The device copies the samples; the pinned array is not kept.
+                sound = Raylib.LoadSoundFromWave(wave);
+            }
+            if (!Raylib.IsSoundValid(sound))
+            {
+                EngineLog.Warning($"Sound clip '{clip.Name}' could not be loaded onto the audio device; not played.");
+                return false;
+            }
+            loaded = new DeviceSound(this, sound);
+            m_ClipSounds.Add(loaded);
+            clip.DeviceData = loaded;
+        }
+        Raylib.SetSoundVolume(loaded.Sound, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(loaded.Sound);
+        return true;
     }
 
     /// <summary>
@@ -115,6 +159,20 @@ public sealed class RaylibAudio : IAudioDevice
         m_Released.Clear();
     }
 
+    /// <summary>Frees one clip's device copy; called when its clip is destroyed.</summary>
+    internal void Release(DeviceSound sound)
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+        EnsureThread();
+        if (m_ClipSounds.Remove(sound))
+        {
+            Raylib.UnloadSound(sound.Sound);
+        }
+    }
+
     private void EnsureThread()
     {
         if (Thread.CurrentThread != m_Thread)
@@ -141,6 +199,11 @@ public sealed class RaylibAudio : IAudioDevice
             Raylib.UnloadSound(sound);
         }
         m_Sounds.Clear();
+        foreach (DeviceSound sound in m_ClipSounds)
+        {
+            Raylib.UnloadSound(sound.Sound);
+        }
+        m_ClipSounds.Clear();
         if (IsAvailable)
         {
             Raylib.CloseAudioDevice();
