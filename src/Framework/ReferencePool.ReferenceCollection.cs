@@ -7,9 +7,9 @@ public static partial class ReferencePool
     {
         private readonly Type m_Type;
         private readonly Func<IReference> m_Factory;
-        private readonly Lock m_Lock = new();
+        private SpinGate m_Gate;
         private readonly Stack<IReference> m_Unused = new();
-        private readonly HashSet<IReference> m_UnusedSet = new(ReferenceEqualityComparer.Instance);
+        private readonly IdentitySet m_UnusedSet = new();
         private int m_UsingCount;
         private long m_AcquireCount;
         private long m_ReleaseCount;
@@ -24,7 +24,8 @@ public static partial class ReferencePool
 
         public IReference Acquire()
         {
-            lock (m_Lock)
+            m_Gate.Enter();
+            try
             {
                 m_UsingCount++;
                 m_AcquireCount++;
@@ -35,6 +36,10 @@ public static partial class ReferencePool
                 }
                 m_AddCount++;
             }
+            finally
+            {
+                m_Gate.Exit();
+            }
             // Construct outside the lock: a constructor may itself acquire from this pool.
             return CreateOrThrow();
         }
@@ -43,7 +48,8 @@ public static partial class ReferencePool
         {
             // Clear before taking the lock: Clear may release the object's own pooled children.
             reference.Clear();
-            lock (m_Lock)
+            m_Gate.Enter();
+            try
             {
                 if (!m_UnusedSet.Add(reference))
                 {
@@ -53,6 +59,10 @@ public static partial class ReferencePool
                 m_Unused.Push(reference);
                 m_ReleaseCount++;
                 m_UsingCount--;
+            }
+            finally
+            {
+                m_Gate.Exit();
             }
         }
 
@@ -67,7 +77,8 @@ public static partial class ReferencePool
             {
                 created[i] = CreateOrThrow();
             }
-            lock (m_Lock)
+            m_Gate.Enter();
+            try
             {
                 m_AddCount += count;
                 foreach (IReference reference in created)
@@ -76,11 +87,16 @@ public static partial class ReferencePool
                     m_Unused.Push(reference);
                 }
             }
+            finally
+            {
+                m_Gate.Exit();
+            }
         }
 
         public void Remove(int count)
         {
-            lock (m_Lock)
+            m_Gate.Enter();
+            try
             {
                 if (count > m_Unused.Count)
                 {
@@ -92,21 +108,31 @@ public static partial class ReferencePool
                     m_UnusedSet.Remove(m_Unused.Pop());
                 }
             }
+            finally
+            {
+                m_Gate.Exit();
+            }
         }
 
         public void RemoveAll()
         {
-            lock (m_Lock)
+            m_Gate.Enter();
+            try
             {
                 m_RemoveCount += m_Unused.Count;
                 m_Unused.Clear();
                 m_UnusedSet.Clear();
             }
+            finally
+            {
+                m_Gate.Exit();
+            }
         }
 
         public void Reset()
         {
-            lock (m_Lock)
+            m_Gate.Enter();
+            try
             {
                 m_Unused.Clear();
                 m_UnusedSet.Clear();
@@ -116,13 +142,22 @@ public static partial class ReferencePool
                 m_AddCount = 0;
                 m_RemoveCount = 0;
             }
+            finally
+            {
+                m_Gate.Exit();
+            }
         }
 
         public ReferencePoolInfo GetInfo()
         {
-            lock (m_Lock)
+            m_Gate.Enter();
+            try
             {
                 return new ReferencePoolInfo(m_Type, m_Unused.Count, m_UsingCount, m_AcquireCount, m_ReleaseCount, m_AddCount, m_RemoveCount);
+            }
+            finally
+            {
+                m_Gate.Exit();
             }
         }
 
