@@ -35,7 +35,9 @@ public class EventPoolBenchmarks
         m_Events = FrameworkEntry.GetModule<IEventManager>();
         for (int i = 0; i < Handlers; i++)
         {
-            m_Events.Subscribe(TickEventArgs.EventId, (_, e) => m_Sum += ((TickEventArgs)e).Value);
+            // Each handler captures its own weight, so each is a distinct delegate (equal delegates are one handler).
+            int weight = i + 1;
+            m_Events.Subscribe(TickEventArgs.EventId, (_, e) => m_Sum += weight * ((TickEventArgs)e).Value);
         }
         ReferencePool.Add<TickEventArgs>(4);
     }
