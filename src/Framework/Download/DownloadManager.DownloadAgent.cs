@@ -243,8 +243,8 @@ public sealed partial class DownloadManager
                         length += read;
                         run.Touch();
                         Volatile.Write(ref m_CurrentLength, length);
+                        // Progress is picked up at the loop's own pace; only the end of a transfer wakes a waiting host.
                         m_Owner.AddReceived(read);
-                        m_Owner.RequestWake();
                     }
                     ValueTask previous = pendingWrite;
                     pendingWrite = ValueTask.CompletedTask;

@@ -28,7 +28,6 @@ public sealed partial class DownloadManager : FrameworkModule, IDownloadManager
     public const int MinFlushSize = 4 * 1024;
     public const int MaxFlushSize = 64 * 1024 * 1024;
 
-    private static readonly Action s_Wake = static () => { };
     private static int s_LastSerialId;
 
     private readonly List<DownloadAgent> m_Agents = [];
@@ -40,7 +39,6 @@ public sealed partial class DownloadManager : FrameworkModule, IDownloadManager
     private float m_Timeout = DefaultTimeout;
     private int m_FlushSize = DefaultFlushSize;
     private long m_ReceivedTotal;
-    private int m_WakeRequested;
     private bool m_IsShutDown;
 
     /// <summary>Creates a manager with <see cref="DefaultAgentCount"/> agents.</summary>
@@ -284,7 +282,6 @@ public sealed partial class DownloadManager : FrameworkModule, IDownloadManager
 
     protected internal override void Update(float elapseSeconds, float realElapseSeconds)
     {
-        Volatile.Write(ref m_WakeRequested, 0);
         while (m_Finished.TryDequeue(out DownloadAgent? agent))
         {
             Complete(agent);
@@ -328,15 +325,6 @@ public sealed partial class DownloadManager : FrameworkModule, IDownloadManager
 
     /// <summary>Counts bytes for the speed meter; called by agents off the loop.</summary>
     private void AddReceived(int count) => Interlocked.Add(ref m_ReceivedTotal, count);
-
-    /// <summary>Wakes a host that waits for work, at most once per update, so progress reaches the loop.</summary>
-    private void RequestWake()
-    {
-        if (Interlocked.Exchange(ref m_WakeRequested, 1) == 0)
-        {
-            MainLoop.Post(s_Wake);
-        }
-    }
 
     private void StartWaitingTasks()
     {
