@@ -142,11 +142,26 @@ public sealed class BaseComponent : FrameworkComponent
     {
         base.Awake();
         Utility.Assembly.TakeSnapshot();
+        GameSpeed = m_GameSpeed;
+        // Join the frame loop before installing helpers: a helper named wrongly is reported, but the modules still run.
+        JoinFrameLoop();
         InstallHelpers();
         Log.Info("Framework version: {0}", AppVersion.FrameworkVersion);
         Log.Info("Game version: {0} ({1})", AppVersion.GameVersion, AppVersion.InternalGameVersion);
-        GameSpeed = m_GameSpeed;
+    }
 
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(s_Driver, this))
+        {
+            Shutdown();
+        }
+        base.OnDestroy();
+    }
+
+    private void JoinFrameLoop()
+    {
         if (s_Driver is not null && !s_Driver.IsDestroyed && !s_Driver.m_IsShutdown)
         {
             Log.Error("A second base component on '{0}' is ignored: the modules are already driven by one.", GameObject.Path);
@@ -160,16 +175,6 @@ public sealed class BaseComponent : FrameworkComponent
         }
         s_Driver = this;
         m_Host.AddSystem(m_UpdateSystem);
-    }
-
-    /// <inheritdoc />
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(s_Driver, this))
-        {
-            Shutdown();
-        }
-        base.OnDestroy();
     }
 
     private void InstallHelpers()

@@ -88,8 +88,14 @@ public sealed class BaseComponentTests : IDisposable
         Assert.Contains(typeName, e.Message);
 
         using EngineLogCapture engineLog = new();
+        FrameworkEntry.RegisterModuleType<ICountingModule, CountingModule>();
+        ICountingModule counter = FrameworkEntry.GetModule<ICountingModule>();
         CreateBase(b => b.VersionHelperTypeName = typeName);
         Assert.True(engineLog.Has(Engine.LogLevel.Error, typeName));
+
+        // The scene's mistake is reported, and the frame loop still drives the modules.
+        m_Host.RunFrame();
+        Assert.Equal(1, counter.Updates);
     }
 
     [Fact]
