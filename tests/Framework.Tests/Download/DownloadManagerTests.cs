@@ -340,6 +340,25 @@ public sealed class DownloadManagerTests : IClassFixture<TestFileServer>, IDispo
     }
 
     [Fact]
+    public void A_warm_update_with_a_running_and_a_queued_task_allocates_nothing()
+    {
+        m_Server.AddFile("idle.bin", 50_000);
+        m_Downloads.AgentCount = 1;
+        int running = m_Downloads.AddDownload(Path.Combine(m_Folder, "idle1.bin"), m_Server.Url("/stall/idle.bin"));
+        m_Downloads.AddDownload(Path.Combine(m_Folder, "idle2.bin"), m_Server.Url("/files/idle.bin"));
+        m_Loop.Until(() => m_Events.Contains("update " + running), "the stalled download received bytes");
+        FrameworkEntry.Update(0.016f, 0.016f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            FrameworkEntry.Update(0.016f, 0.016f);
+        }
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Fact]
     public void Task_infos_describe_queued_and_running_tasks()
     {
         m_Server.AddFile("info.bin", 50_000);
