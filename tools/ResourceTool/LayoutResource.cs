@@ -12,6 +12,13 @@ public sealed class LayoutResource
     /// <summary>The resource groups it belongs to, such as "Base".</summary>
     public List<string> Groups { get; set; } = [];
 
+    /// <summary>
+    /// The folder, relative to the asset folder, that this resource's assets are read from and named relative to;
+    /// empty for the asset folder itself. Variants use it to hold different files under the same asset names
+    /// (for example "Variants/en" holding "Assets/Loc/Dictionary.xml").
+    /// </summary>
+    public string SourceDirectory { get; set; } = string.Empty;
+
     /// <summary>Asset names or globs ("*", "?" within a segment, "**" across segments) relative to the asset folder.</summary>
     public required List<string> Assets { get; set; }
 

@@ -14,6 +14,7 @@ public static partial class ResourceBuilder
         private readonly Dictionary<ResourceOutputs, HashSet<string>> m_Written = [];
         private readonly List<AssetGlob> m_TypePatterns = [];
         private readonly List<AssetType> m_TypeValues = [];
+        private readonly Dictionary<string, SortedDictionary<string, AssetSource>> m_Scans = new(StringComparer.Ordinal);
         private string[] m_OwnedAssets = [];
         private EncodedResource? m_VersionListDownload;
         private string? m_Staging;
@@ -69,10 +70,28 @@ public static partial class ResourceBuilder
 
         public void ScanAssets()
         {
-            IEnumerable<string> files;
+            foreach ((string name, AssetSource source) in Scan(string.Empty))
+            {
+                Assets.Add(name, source);
+            }
+        }
+
+        /// <summary>The files under a source folder of the asset folder, by asset name; each folder is listed once.</summary>
+        private SortedDictionary<string, AssetSource> Scan(string sourceDirectory)
+        {
+            if (m_Scans.TryGetValue(sourceDirectory, out SortedDictionary<string, AssetSource>? cached))
+            {
+                return cached;
+            }
+            string folder = sourceDirectory.Length == 0 ? AssetsDirectory : Path.Combine(AssetsDirectory, sourceDirectory.Replace('/', Path.DirectorySeparatorChar));
+            if (!Directory.Exists(folder))
+            {
+                throw new ResourceBuildException($"Layout file '{LayoutName}': the source folder '{sourceDirectory}' does not exist in '{AssetsDirectory}'.");
+            }
+            List<string> files;
             try
             {
-                files = Directory.EnumerateFiles(AssetsDirectory, "*", new EnumerationOptions
+                files = Directory.EnumerateFiles(folder, "*", new EnumerationOptions
                 {
                     RecurseSubdirectories = true,
                     AttributesToSkip = FileAttributes.None,
@@ -81,18 +100,21 @@ public static partial class ResourceBuilder
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
-                throw new ResourceBuildException($"The asset folder '{AssetsDirectory}' cannot be listed: {exception.Message}", exception);
+                throw new ResourceBuildException($"The asset folder '{folder}' cannot be listed: {exception.Message}", exception);
             }
+            SortedDictionary<string, AssetSource> found = new(StringComparer.Ordinal);
             foreach (string file in files)
             {
-                string name = Path.GetRelativePath(AssetsDirectory, file).Replace(Path.DirectorySeparatorChar, '/');
+                string name = Path.GetRelativePath(folder, file).Replace(Path.DirectorySeparatorChar, '/');
                 string? error = ResourceNames.GetPathNameError(name);
                 if (error is not null)
                 {
                     throw new ResourceBuildException($"The asset file '{file}' cannot be an asset: {error}.");
                 }
-                Assets.Add(name, new AssetSource(file, null));
+                found.Add(name, new AssetSource(file, null));
             }
+            m_Scans[sourceDirectory] = found;
+            return found;
         }
 
         public void PlanResources()
@@ -150,7 +172,13 @@ public static partial class ResourceBuilder
                 {
                     throw new ResourceBuildException($"{label}: it lists no assets.");
                 }
-                SortedSet<string> assets = new(StringComparer.Ordinal);
+                string sourceDirectory = layout.SourceDirectory ?? string.Empty;
+                if (sourceDirectory.Length > 0 && ResourceNames.GetPathNameError(sourceDirectory) is string sourceError)
+                {
+                    throw new ResourceBuildException($"{label}: the source folder is not valid: {sourceError}.");
+                }
+                SortedDictionary<string, AssetSource> available = Scan(sourceDirectory);
+                SortedDictionary<string, AssetSource> assets = new(StringComparer.Ordinal);
                 foreach (string pattern in layout.Assets)
                 {
                     AssetGlob glob;
@@ -162,32 +190,32 @@ public static partial class ResourceBuilder
                     {
                         throw new ResourceBuildException($"{label}: the asset pattern '{pattern}' is not valid: {exception.Message}.", exception);
                     }
-                    int before = assets.Count;
                     bool matched = false;
                     if (glob.IsLiteral)
                     {
-                        matched = Assets.ContainsKey(pattern!);
-                        if (matched)
+                        if (available.TryGetValue(pattern!, out AssetSource? source))
                         {
-                            assets.Add(pattern!);
+                            matched = true;
+                            assets[pattern!] = source;
                         }
                     }
                     else
                     {
-                        foreach (string name in Assets.Keys)
+                        foreach ((string name, AssetSource source) in available)
                         {
                             if (glob.IsMatch(name))
                             {
                                 matched = true;
-                                assets.Add(name);
+                                assets[name] = source;
                             }
                         }
                     }
                     if (!matched)
                     {
+                        string where = Path.Combine(AssetsDirectory, sourceDirectory);
                         throw new ResourceBuildException(glob.IsLiteral
-                            ? $"{label}: the asset '{pattern}' is not in '{AssetsDirectory}'."
-                            : $"{label}: the asset pattern '{pattern}' matches nothing in '{AssetsDirectory}'.");
+                            ? $"{label}: the asset '{pattern}' is not in '{where}'."
+                            : $"{label}: the asset pattern '{pattern}' matches nothing in '{where}'.");
                     }
                 }
                 m_Resources.Add(new PlannedResource(layout, loadType, groups, assets));
@@ -231,7 +259,10 @@ public static partial class ResourceBuilder
             {
                 throw new ResourceBuildException($"The generated asset '{assetName}' already exists.");
             }
-            target.Assets.Add(assetName);
+            if (!target.Sources.TryAdd(assetName, Assets[assetName]))
+            {
+                throw new ResourceBuildException($"The generated asset '{assetName}' is already in resource {target.Label}.");
+            }
             m_AssetTypes[assetName] = type;
         }
 
@@ -299,7 +330,7 @@ public static partial class ResourceBuilder
                     long total = 0;
                     foreach (string asset in resource.Assets)
                     {
-                        byte[] bytes = Assets[asset].ReadBytes();
+                        byte[] bytes = resource.Sources[asset].ReadBytes();
                         total += bytes.Length;
                         if (total > int.MaxValue)
                         {

@@ -7,12 +7,12 @@ public static partial class ResourceBuilder
     /// <summary>A layout resource with its matched assets, and its packed form once packed.</summary>
     internal sealed class PlannedResource
     {
-        public PlannedResource(LayoutResource layout, ResourceLoadType loadType, SortedSet<string> groups, SortedSet<string> assets)
+        public PlannedResource(LayoutResource layout, ResourceLoadType loadType, SortedSet<string> groups, SortedDictionary<string, AssetSource> assets)
         {
             Layout = layout;
             LoadType = loadType;
             Groups = groups;
-            Assets = assets;
+            Sources = assets;
         }
 
         public LayoutResource Layout { get; }
@@ -27,7 +27,10 @@ public static partial class ResourceBuilder
 
         public SortedSet<string> Groups { get; }
 
-        public SortedSet<string> Assets { get; }
+        /// <summary>The asset names, sorted, with where each one's bytes come from.</summary>
+        public SortedDictionary<string, AssetSource> Sources { get; }
+
+        public ICollection<string> Assets => Sources.Keys;
 
         public EncodedResource? Encoded { get; set; }
     }
