@@ -50,7 +50,7 @@ public sealed class RaylibRenderer : IRenderer
     }
 
     /// <summary>
-    /// Writes the last painted frame to a PNG file (RGB, the window's size). The frame is painted again into an
+    /// Writes the last painted frame to a PNG file (opaque, the window's size). The frame is painted again into an
     /// off-screen target, because the window's own buffer is undefined once it has been shown.
     /// </summary>
     public bool TakeScreenshot(string path)
@@ -64,7 +64,7 @@ public sealed class RaylibRenderer : IRenderer
         }
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
-        byte[] rgb = new byte[width * height * 3];
+        byte[] rgba = new byte[width * height * 4];
         RenderTexture2D target = Raylib.LoadRenderTexture(width, height);
         if (target.Id == 0)
         {
@@ -81,17 +81,17 @@ public sealed class RaylibRenderer : IRenderer
             {
                 Raylib.EndTextureMode();
             }
-            ReadPixels(target.Texture, width, height, rgb);
+            ReadPixels(target.Texture, width, height, rgba);
         }
         finally
         {
             Raylib.UnloadRenderTexture(target);
         }
-        PngWriter.WriteRgb(path, width, height, rgb);
+        ScreenshotFile.Write(path, width, height, rgba);
         return true;
     }
 
-    private static unsafe void ReadPixels(RlTexture texture, int width, int height, byte[] rgb)
+    private static unsafe void ReadPixels(RlTexture texture, int width, int height, byte[] rgba)
     {
         Image image = Raylib.LoadImageFromTexture(texture);
         try
@@ -100,18 +100,17 @@ public sealed class RaylibRenderer : IRenderer
             {
                 throw new InvalidOperationException($"The screenshot read back as {image.Width}x{image.Height} in format {image.Format}.");
             }
-            var rgba = new ReadOnlySpan<byte>(image.Data, width * height * 4);
+            var source = new ReadOnlySpan<byte>(image.Data, width * height * 4);
+            int stride = width * 4;
             for (int y = 0; y < height; y++)
             {
                 // Off-screen targets are stored bottom row first.
-                ReadOnlySpan<byte> source = rgba.Slice((height - 1 - y) * width * 4, width * 4);
-                Span<byte> destination = rgb.AsSpan(y * width * 3, width * 3);
-                for (int x = 0; x < width; x++)
-                {
-                    destination[x * 3] = source[x * 4];
-                    destination[x * 3 + 1] = source[x * 4 + 1];
-                    destination[x * 3 + 2] = source[x * 4 + 2];
-                }
+                source.Slice((height - 1 - y) * stride, stride).CopyTo(rgba.AsSpan(y * stride, stride));
+            }
+            // Blending leaves partial alpha where translucent paint landed; the window itself shows every pixel opaque.
+            for (int i = 3; i < rgba.Length; i += 4)
+            {
+                rgba[i] = 255;
             }
         }
         finally
