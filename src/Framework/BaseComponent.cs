@@ -1,4 +1,5 @@
 using Engine;
+using Framework.Localization;
 
 namespace Framework;
 
