@@ -2,8 +2,8 @@ namespace Framework.Scene;
 
 /// <summary>
 /// The scene component: registered so the component registry can bind it for game logic, and a thin wrapper over the
-/// engine's scenes (count, active scene, create and unload). It adds no scene features of its own: no asynchronous
-/// loading events, no scene groups, and no loading of scene files until the engine offers a scene file loader.
+/// engine's scenes (count, active scene, load a scene file beside the others, create, unload). It adds no scene
+/// features of its own: no asynchronous loading, no load events, no scene groups or priorities.
 /// </summary>
 public sealed class SceneComponent : FrameworkComponent
 {
@@ -15,6 +15,28 @@ public sealed class SceneComponent : FrameworkComponent
 
     /// <summary>The loaded scenes, in loading order; empty when no host runs.</summary>
     public IReadOnlyList<Engine.Scene> GetLoadedScenes() => Engine.World.Current?.Scenes ?? [];
+
+    /// <summary>
+    /// Loads a scene file ("Assets/....scene.json") beside the scenes already loaded (the launcher scene stays); its
+    /// objects get their creation callbacks inside the call. A bad file loads nothing.
+    /// </summary>
+    /// <exception cref="FrameworkException">The name is empty, the file is missing or malformed, or no engine host runs.</exception>
+    public Engine.Scene LoadScene(string sceneAssetName)
+    {
+        if (string.IsNullOrEmpty(sceneAssetName))
+        {
+            throw new FrameworkException("Scene asset name is invalid: null or empty.");
+        }
+        GetWorld();
+        try
+        {
+            return Engine.SceneFiles.SceneLoader.LoadScene(sceneAssetName, additive: true);
+        }
+        catch (Exception e) when (e is not FrameworkException)
+        {
+            throw new FrameworkException($"Can not load scene '{sceneAssetName}': {e.Message}", e);
+        }
+    }
 
     /// <summary>Creates an empty loaded scene.</summary>
     /// <exception cref="FrameworkException">No engine host runs.</exception>
