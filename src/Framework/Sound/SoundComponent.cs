@@ -1,0 +1,211 @@
+using System.Numerics;
+using Engine;
+using Framework.Event;
+
+namespace Framework.Sound;
+
+/// <summary>
+/// The sound module's scene component. When created it installs the scene's sound helper (a component made from
+/// <see cref="SoundHelperTypeName"/> under this object, or the custom helper), adds the scene's sound groups with their
+/// agents and, until a resource manager is connected with <see cref="SetAssetLoader"/>, loads sound assets from the
+/// engine's own assets. The module's play events are fired on the event pool as <see cref="PlaySoundSuccessEventArgs"/>
+/// and <see cref="PlaySoundFailureEventArgs"/>. With no sound output on the machine, sounds play silently with the
+/// same events and timing.
+/// </summary>
+public sealed class SoundComponent : FrameworkComponent
+{
+    [SerializeField]
+    private string m_SoundHelperTypeName = typeof(DefaultSoundHelper).FullName!;
+
+    [SerializeField]
+    private DefaultSoundHelper? m_CustomSoundHelper;
+
+    [SerializeField]
+    private SoundGroupSettings[] m_SoundGroups = [];
+
+    private ISoundManager? m_SoundManager;
+    private EventComponent? m_EventComponent;
+    private bool m_MissingEventLogged;
+
+    /// <summary>Full type name of the helper the component creates; empty uses the custom helper.</summary>
+    public string SoundHelperTypeName
+    {
+        get => m_SoundHelperTypeName;
+        set => m_SoundHelperTypeName = value ?? string.Empty;
+    }
+
+    /// <summary>The helper used when no type name is set.</summary>
+    public DefaultSoundHelper? CustomSoundHelper
+    {
+        get => m_CustomSoundHelper;
+        set => m_CustomSoundHelper = value;
+    }
+
+    /// <summary>The groups the scene configures, added when the component is created.</summary>
+    public SoundGroupSettings[] SoundGroupSettings
+    {
+        get => m_SoundGroups;
+        set => m_SoundGroups = value ?? [];
+    }
+
+    /// <summary>The helper in use, once created.</summary>
+    public DefaultSoundHelper? SoundHelper { get; private set; }
+
+    /// <inheritdoc cref="ISoundManager.SoundGroupCount"/>
+    public int SoundGroupCount => Manager.SoundGroupCount;
+
+    private ISoundManager Manager => m_SoundManager ?? throw new FrameworkException("Sound component is not created yet.");
+
+    /// <summary>Connects sound loads to a loader, such as the resource manager's.</summary>
+    public void SetAssetLoader(ISoundAssetLoader assetLoader) => Manager.SetAssetLoader(assetLoader);
+
+    /// <inheritdoc cref="ISoundManager.HasSoundGroup"/>
+    public bool HasSoundGroup(string soundGroupName) => Manager.HasSoundGroup(soundGroupName);
+
+    /// <inheritdoc cref="ISoundManager.GetSoundGroup"/>
+    public ISoundGroup? GetSoundGroup(string soundGroupName) => Manager.GetSoundGroup(soundGroupName);
+
+    /// <inheritdoc cref="ISoundManager.GetAllSoundGroups()"/>
+    public ISoundGroup[] GetAllSoundGroups() => Manager.GetAllSoundGroups();
+
+    /// <inheritdoc cref="ISoundManager.GetAllSoundGroups(List{ISoundGroup})"/>
+    public void GetAllSoundGroups(List<ISoundGroup> results) => Manager.GetAllSoundGroups(results);
+
+    /// <inheritdoc cref="ISoundManager.AddSoundGroup(string, int)"/>
+    public bool AddSoundGroup(string soundGroupName, int soundAgentCount) => Manager.AddSoundGroup(soundGroupName, soundAgentCount);
+
+    /// <inheritdoc cref="ISoundManager.AddSoundGroup(string, bool, bool, float, int)"/>
+    public bool AddSoundGroup(string soundGroupName, bool avoidBeingReplacedBySamePriority, bool soundGroupMute, float soundGroupVolume, int soundAgentCount) =>
+        Manager.AddSoundGroup(soundGroupName, avoidBeingReplacedBySamePriority, soundGroupMute, soundGroupVolume, soundAgentCount);
+
+    /// <inheritdoc cref="ISoundManager.GetAllLoadingSoundSerialIds"/>
+    public int[] GetAllLoadingSoundSerialIds() => Manager.GetAllLoadingSoundSerialIds();
+
+    /// <inheritdoc cref="ISoundManager.IsLoadingSound"/>
+    public bool IsLoadingSound(int serialId) => Manager.IsLoadingSound(serialId);
+
+    /// <inheritdoc cref="ISoundManager.PlaySound(string, string)"/>
+    public int PlaySound(string soundAssetName, string soundGroupName) => Manager.PlaySound(soundAssetName, soundGroupName);
+
+    /// <inheritdoc cref="ISoundManager.PlaySound(string, string, int)"/>
+    public int PlaySound(string soundAssetName, string soundGroupName, int priority) => Manager.PlaySound(soundAssetName, soundGroupName, priority);
+
+    /// <inheritdoc cref="ISoundManager.PlaySound(string, string, int, PlaySoundParams?)"/>
+    public int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams) =>
+        Manager.PlaySound(soundAssetName, soundGroupName, priority, playSoundParams);
+
+    /// <summary>Plays a sound with the caller's user data; see <see cref="ISoundManager.PlaySound(string, string, int, PlaySoundParams?, object?)"/>.</summary>
+    public int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, object? userData) =>
+        Manager.PlaySound(soundAssetName, soundGroupName, priority, playSoundParams, userData);
+
+    /// <summary>
+    /// Plays a sound that comes from <paramref name="worldPosition"/>. This engine's output has no positional sound, so
+    /// the sound is played as any other; the position is accepted for callers written for one.
+    /// </summary>
+    public int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, Vector3 worldPosition, object? userData) =>
+        Manager.PlaySound(soundAssetName, soundGroupName, priority, playSoundParams, userData);
+
+    /// <inheritdoc cref="ISoundManager.StopSound"/>
+    public bool StopSound(int serialId, float fadeOutSeconds = 0f) => Manager.StopSound(serialId, fadeOutSeconds);
+
+    /// <inheritdoc cref="ISoundManager.StopAllLoadedSounds"/>
+    public void StopAllLoadedSounds(float fadeOutSeconds = 0f) => Manager.StopAllLoadedSounds(fadeOutSeconds);
+
+    /// <inheritdoc cref="ISoundManager.StopAllLoadingSounds"/>
+    public void StopAllLoadingSounds() => Manager.StopAllLoadingSounds();
+
+    /// <inheritdoc cref="ISoundManager.PauseSound"/>
+    public bool PauseSound(int serialId, float fadeOutSeconds = 0f) => Manager.PauseSound(serialId, fadeOutSeconds);
+
+    /// <inheritdoc cref="ISoundManager.ResumeSound"/>
+    public bool ResumeSound(int serialId, float fadeInSeconds = 0f) => Manager.ResumeSound(serialId, fadeInSeconds);
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        base.Awake();
+        ISoundManager manager = FrameworkEntry.GetModule<ISoundManager>();
+        m_SoundManager = manager;
+        manager.SetAssetLoader(BuiltinSoundAssetLoader.Instance);
+        manager.PlaySoundSuccess += OnPlaySoundSuccess;
+        manager.PlaySoundFailure += OnPlaySoundFailure;
+        try
+        {
+            DefaultSoundHelper helper = HelperFactory.CreateHelperComponent(m_SoundHelperTypeName, m_CustomSoundHelper, Transform);
+            helper.Name = "Sound Helper";
+            SoundHelper = helper;
+            manager.SetSoundHelper(helper);
+        }
+        catch (FrameworkException e)
+        {
+            Log.Error("Sound helper is invalid, sounds can not be played: {0}", e.Message);
+            return;
+        }
+        foreach (SoundGroupSettings? group in m_SoundGroups ?? [])
+        {
+            if (group is null)
+            {
+                continue;
+            }
+            try
+            {
+                if (!manager.AddSoundGroup(group.name, group.avoidBeingReplacedBySamePriority, group.mute, group.volume, group.agentHelperCount))
+                {
+                    Log.Warning("Sound group '{0}' is configured twice; the first one is kept.", group.name);
+                }
+            }
+            catch (FrameworkException e)
+            {
+                Log.Error("Sound group '{0}' can not be added: {1}", group.name, e.Message);
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        base.Start();
+        m_EventComponent = FrameworkComponents.Get<EventComponent>();
+        if (m_EventComponent is null)
+        {
+            Log.Fatal("Event component is invalid: sound events can not be fired.");
+            m_MissingEventLogged = true;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (m_SoundManager is not null)
+        {
+            m_SoundManager.PlaySoundSuccess -= OnPlaySoundSuccess;
+            m_SoundManager.PlaySoundFailure -= OnPlaySoundFailure;
+        }
+        base.OnDestroy();
+    }
+
+    private void OnPlaySoundSuccess(object? sender, SoundPlaySuccessEventArgs e) => Fire(PlaySoundSuccessEventArgs.Create(e));
+
+    private void OnPlaySoundFailure(object? sender, SoundPlayFailureEventArgs e)
+    {
+        Log.Warning("Play sound failure, asset name '{0}', sound group '{1}', error code '{2}', error message '{3}'.",
+            e.SoundAssetName, e.SoundGroupName, e.ErrorCode, e.ErrorMessage);
+        Fire(PlaySoundFailureEventArgs.Create(e));
+    }
+
+    private void Fire(GameEventArgs e)
+    {
+        EventComponent? events = m_EventComponent ??= FrameworkComponents.Get<EventComponent>();
+        if (events is null)
+        {
+            if (!m_MissingEventLogged)
+            {
+                Log.Error("Event component is invalid: sound events are dropped.");
+                m_MissingEventLogged = true;
+            }
+            ReferencePool.Release(e);
+            return;
+        }
+        events.Fire(this, e);
+    }
+}
