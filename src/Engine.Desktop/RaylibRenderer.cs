@@ -215,6 +215,8 @@ public sealed class RaylibRenderer : IRenderer
         else
         {
             Raylib.SetTextureFilter(handle, TextureFilter.Bilinear);
+            // Clamped, so bilinear sampling at an edge does not bleed in the opposite edge.
+            Raylib.SetTextureWrap(handle, TextureWrap.Clamp);
         }
         var gpu = new GpuTexture(this, handle, texture.Width, texture.Height, texture.Revision);
         if (gpu.IsValid)
