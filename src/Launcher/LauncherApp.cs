@@ -53,6 +53,11 @@ public sealed class LauncherApp
             {
                 return Fail(ExitCode.BadInput, contentError);
             }
+            // A screenshot path that can never be written is found out before any frame runs.
+            if (m_Options.Screenshot is { } shot && Directory.Exists(Path.GetFullPath(shot)))
+            {
+                return Fail(ExitCode.BadInput, $"--screenshot {shot}: that is a folder, not a file.");
+            }
             return RunHost();
         }
         catch (Exception e)
@@ -106,9 +111,16 @@ public sealed class LauncherApp
             if (m_Options.Screenshot is { } screenshot)
             {
                 string path = Path.GetFullPath(screenshot);
-                if (!host.TakeScreenshot(path))
+                try
                 {
-                    return Fail(ExitCode.Failure, $"No screenshot written to {path}.");
+                    if (!host.TakeScreenshot(path))
+                    {
+                        return Fail(ExitCode.Failure, $"No screenshot written to {path}.");
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return Fail(ExitCode.Failure, $"Cannot write the screenshot to {path}: {e.Message}");
                 }
                 EngineLog.Info($"Screenshot written to {path}");
             }

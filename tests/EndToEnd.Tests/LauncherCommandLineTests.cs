@@ -36,6 +36,8 @@ public sealed class LauncherCommandLineTests : IDisposable
     [InlineData("--language Klingon", "'Klingon' is not a SystemLanguage")]
     [InlineData("--reachability Sometimes", "'Sometimes' is not a NetworkReachability")]
     [InlineData("--screenshot shot.png", "--screenshot needs a window")]
+    [InlineData("--data-dir README.md", "--data-dir README.md: that is a file")]
+    [InlineData("--log /proc/no-such-process/launcher.log", "Cannot open the log file")]
     public void A_bad_option_exits_2_with_a_message_naming_it(string args, string expected)
     {
         // Headless throughout, so the failure can only come from the option itself.
