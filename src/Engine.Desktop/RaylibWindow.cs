@@ -67,12 +67,16 @@ public sealed class RaylibWindow : IWindow
         {
             throw new DisplayUnavailableException(DisplayUnavailableException.NoDisplayMessage);
         }
+        if (X11DisplayProbe.Check() is { } problem)
+        {
+            throw new DisplayUnavailableException(problem);
+        }
         // Raylib logs every step of its start-up at info level; keep the console for our own lines.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
         {
-            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "";
+            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
             throw new DisplayUnavailableException($"Could not open a {width}x{height} window on display '{display}'.");
         }
         Raylib.SetExitKey(KeyboardKey.Null);

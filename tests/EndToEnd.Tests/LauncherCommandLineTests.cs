@@ -97,6 +97,17 @@ public sealed class LauncherCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_display_that_does_not_answer_exits_3_naming_it_instead_of_crashing()
+    {
+        var deadDisplay = new Dictionary<string, string?> { ["DISPLAY"] = ":4711", ["WAYLAND_DISPLAY"] = null };
+
+        LauncherRun run = LauncherProcess.Run(["--frames", "1"], deadDisplay);
+
+        Assert.True(run.ExitCode == 3, run.ToString());
+        Assert.Contains("Cannot open the display ':4711'", run.StandardError);
+    }
+
+    [Fact]
     public void Help_lists_the_options_and_exits_0()
     {
         LauncherRun run = LauncherProcess.Run(["--help"]);
