@@ -413,11 +413,25 @@ public static partial class ResourceBuilder
             m_VersionListDownload = VersionListSerializer.EncodeDownload(list);
         }
 
-        public string CreateStaging()
+        /// <summary>Holds the output folder for this build, so two builds never write into the same folder at once.</summary>
+        public FileStream LockOutput()
         {
             try
             {
                 Directory.CreateDirectory(OutputDirectory);
+                return new FileStream(Path.Combine(OutputDirectory, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                throw new ResourceBuildException($"The output folder '{OutputDirectory}' is in use by another build: {exception.Message}", exception);
+            }
+        }
+
+        public string CreateStaging()
+        {
+            try
+            {
+                // Only this build holds the lock, so staging and retired folders found now are leftovers of a crash.
                 foreach (string leftover in Directory.EnumerateDirectories(OutputDirectory))
                 {
                     string name = Path.GetFileName(leftover);

@@ -24,6 +24,7 @@ public static partial class ResourceBuilder
 
     private const string StagingPrefix = ".staging-";
     private const string RetiredPrefix = ".retired-";
+    private const string LockFileName = ".build.lock";
 
     /// <summary>Runs a build and replaces the outputs in <see cref="ResourceBuildOptions.OutputDirectory"/> with its results.</summary>
     /// <exception cref="ResourceBuildException">Bad options, layout or assets; nothing in the output folder is changed.</exception>
@@ -40,6 +41,7 @@ public static partial class ResourceBuilder
         }
         state.FinishPlan();
         state.Pack();
+        using FileStream buildLock = state.LockOutput();
         string staging = state.CreateStaging();
         try
         {

@@ -212,6 +212,20 @@ public sealed class ResourceBuilderTests : IDisposable
         Assert.Equal(["package", "packaged", "server"], Directory.GetDirectories(m_Fixture.Out()).Select(Path.GetFileName).Order());
     }
 
+    [Fact]
+    public void ABuildDoesNotWriteIntoAFolderAnotherBuildHolds()
+    {
+        Directory.CreateDirectory(m_Fixture.Out());
+        using (new FileStream(Path.Combine(m_Fixture.Out(), ".build.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            ResourceBuildException error = Assert.Throws<ResourceBuildException>(() => ResourceBuilder.Build(m_Fixture.Options()));
+            Assert.Contains("in use by another build", error.Message);
+        }
+
+        ResourceBuilder.Build(m_Fixture.Options());
+        Assert.False(File.Exists(Path.Combine(m_Fixture.Out(), ".build.lock")));
+    }
+
     [Theory]
     [InlineData("ftp://example/")]
     [InlineData("127.0.0.1:8080")]
