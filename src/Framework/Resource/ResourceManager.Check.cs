@@ -1,0 +1,224 @@
+using System.Globalization;
+using Engine;
+using Framework.Resource.Format;
+
+namespace Framework.Resource;
+
+public sealed partial class ResourceManager
+{
+    /// <inheritdoc />
+    public void CheckResources(CheckResourcesCompleteCallback checkResourcesCompleteCallback)
+    {
+        if (checkResourcesCompleteCallback is null)
+        {
+            throw new FrameworkException("Check resources complete callback is invalid.");
+        }
+        EnsureUpdatable("Check resources");
+        if (IsBusy)
+        {
+            throw new FrameworkException("Check resources can not run while another resource operation runs.");
+        }
+        VersionList list = EnsureVersionList("Check resources");
+        m_InUse = true;
+        m_Checking = true;
+        Dictionary<(string, string?), LocalResource> readWrite = EnsureReadWriteList();
+        Dictionary<(string, string?), LocalResource> readOnly = EnsureReadOnlyList();
+
+        List<CheckItem> items = new(m_Resources.Count);
+        foreach (ResourceInfo info in m_Resources.Values)
+        {
+            VersionListResource resource = info.Resource;
+            (string, string?) key = (resource.Name, resource.Variant);
+            bool inReadWrite = readWrite.TryGetValue(key, out LocalResource? rw) && rw.Matches(resource);
+            bool inReadOnly = readOnly.TryGetValue(key, out LocalResource? ro) && ro.Matches(resource);
+            string readWritePath = GetStorePath(m_ReadWritePath, info.DownloadFileName, "read-write folder");
+            string? readOnlyPath = inReadOnly && m_ReadOnlyPath.Length > 0 ? GetStorePath(m_ReadOnlyPath, info.DownloadFileName, ReadOnlyListPath) : null;
+            items.Add(new CheckItem(info, readWritePath, readOnlyPath, inReadWrite));
+        }
+        List<LocalResource> stale = [];
+        foreach (LocalResource entry in readWrite.Values)
+        {
+            int index = list.FindResource(entry.Name, entry.Variant);
+            if (index < 0 || !entry.Matches(list.Resources[index]))
+            {
+                stale.Add(entry);
+            }
+        }
+        CheckItem[] work = items.ToArray();
+        LocalResource[] staleWork = stale.ToArray();
+        string root = m_ReadWritePath;
+        MainLoop.BeginWork();
+        Task.Run(() =>
+        {
+            try
+            {
+                CheckFiles(work, staleWork, root);
+            }
+            finally
+            {
+                MainLoop.PostAndEndWork(() => OnChecked(work, staleWork, checkResourcesCompleteCallback));
+            }
+        });
+    }
+
+    /// <summary>Off the loop: where each resource's copy is, which unrecorded downloads verify, and deletes stale files.</summary>
+    private static void CheckFiles(CheckItem[] items, LocalResource[] stale, string root)
+    {
+        List<HashItem> toHash = [];
+        List<CheckItem> hashed = [];
+        foreach (CheckItem item in items)
+        {
+            long expected = item.Info.Resource.CompressedLength;
+            if (item.InReadWrite && ResourceFiles.GetLength(item.ReadWritePath) == expected)
+            {
+                item.Location = ResourceLocation.ReadWrite;
+                continue;
+            }
+            if (item.ReadOnlyPath is not null && ResourceFiles.GetLength(item.ReadOnlyPath) == expected)
+            {
+                item.Location = ResourceLocation.ReadOnly;
+                continue;
+            }
+            long length = ResourceFiles.GetLength(item.ReadWritePath);
+            if (length == expected)
+            {
+                // A finished download the list does not know (lost list, or ended before it was saved): keep it if it verifies.
+                toHash.Add(new HashItem(item.Info.FullName, item.Info.ToLocal(), item.ReadWritePath, expected, item.Info.Resource.CompressedHashCode));
+                hashed.Add(item);
+            }
+            else if (length >= 0)
+            {
+                ResourceFiles.TryDelete(item.ReadWritePath);
+            }
+        }
+        if (toHash.Count > 0)
+        {
+            HashAll(toHash.ToArray(), deleteBad: true, (index, error) =>
+            {
+                if (error is null)
+                {
+                    hashed[index].Location = ResourceLocation.ReadWrite;
+                    hashed[index].Adopted = true;
+                }
+            }, static () => { });
+        }
+        foreach (LocalResource entry in stale)
+        {
+            DeleteStoredCopies(root, entry);
+        }
+    }
+
+    /// <summary>Deletes the stored file (and any partial download) of a read-write entry the version list no longer has.</summary>
+    private static void DeleteStoredCopies(string root, LocalResource entry)
+    {
+        try
+        {
+            string path = ResourceNames.GetFullPath(root, entry.Name, "read-write list");
+            string? folder = Path.GetDirectoryName(path);
+            if (folder is null || !Directory.Exists(folder))
+            {
+                return;
+            }
+            string leaf = Path.GetFileName(path);
+            string hash = entry.CompressedHashCode.ToString("x8", CultureInfo.InvariantCulture);
+            string prefix = entry.Variant is null ? $"{leaf}.{hash}." : $"{leaf}.{entry.Variant}.{hash}.";
+            foreach (string file in Directory.EnumerateFiles(folder, prefix + "*"))
+            {
+                ResourceFiles.TryDelete(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // What cannot be deleted now is tried again by the next check; the entry is dropped either way.
+        }
+    }
+
+    private void OnChecked(CheckItem[] items, LocalResource[] stale, CheckResourcesCompleteCallback callback)
+    {
+        if (m_IsShutDown)
+        {
+            return;
+        }
+        Dictionary<(string, string?), LocalResource> readWrite = EnsureReadWriteList();
+        bool changed = m_ReadWriteListDamaged;
+        int adopted = 0;
+        foreach (CheckItem item in items)
+        {
+            ResourceInfo info = item.Info;
+            VersionListResource resource = info.Resource;
+            (string, string?) key = (resource.Name, resource.Variant);
+            if (item.InReadWrite && item.Location != ResourceLocation.ReadWrite)
+            {
+                readWrite.Remove(key);
+                changed = true;
+            }
+            if (item.Adopted)
+            {
+                readWrite[key] = info.ToLocal();
+                changed = true;
+                adopted++;
+            }
+            string? path = item.Location switch
+            {
+                ResourceLocation.ReadWrite => item.ReadWritePath,
+                ResourceLocation.ReadOnly => item.ReadOnlyPath,
+                _ => null,
+            };
+            bool verified = item.Adopted || (info.Verified && info.Location == item.Location && string.Equals(info.FilePath, path, StringComparison.Ordinal));
+            info.SetLocation(item.Location, path, verified);
+        }
+        foreach (LocalResource entry in stale)
+        {
+            readWrite.Remove((entry.Name, entry.Variant));
+            changed = true;
+        }
+        if (changed)
+        {
+            SaveReadWriteList();
+        }
+        if (adopted > 0)
+        {
+            Log.Info("Check resources took back {0} downloaded resources that the read-write list did not record.", adopted);
+        }
+
+        int updateCount = 0;
+        long updateLength = 0;
+        long updateCompressedLength = 0;
+        foreach (ResourceInfo info in m_Resources.Values)
+        {
+            if (!info.Ready)
+            {
+                updateCount++;
+                updateLength += info.Resource.Length;
+                updateCompressedLength += info.Resource.CompressedLength;
+            }
+        }
+        m_Checked = true;
+        m_Checking = false;
+        callback(0, stale.Length, updateCount, updateLength, updateCompressedLength);
+    }
+
+    /// <summary>One resource of a check: where its copies may be, and what the check found.</summary>
+    private sealed class CheckItem
+    {
+        public CheckItem(ResourceInfo info, string readWritePath, string? readOnlyPath, bool inReadWrite)
+        {
+            Info = info;
+            ReadWritePath = readWritePath;
+            ReadOnlyPath = readOnlyPath;
+            InReadWrite = inReadWrite;
+        }
+
+        public ResourceInfo Info { get; }
+
+        public string ReadWritePath { get; }
+
+        public string? ReadOnlyPath { get; }
+
+        public bool InReadWrite { get; }
+
+        public ResourceLocation Location { get; set; }
+
+        public bool Adopted { get; set; }
+    }
+}

@@ -1,0 +1,32 @@
+using Framework.Event;
+
+namespace Framework.Resource;
+
+/// <summary>Verification of the downloaded resources begins. Pooled: valid only while the event is being handled.</summary>
+public sealed class ResourceVerifyStartEventArgs : GameEventArgs<ResourceVerifyStartEventArgs>
+{
+    /// <summary>Number of resources to verify.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Their total length in bytes.</summary>
+    public long TotalLength { get; private set; }
+
+    /// <summary>A pooled argument with these fields.</summary>
+    public static ResourceVerifyStartEventArgs Create(int count, long totalLength)
+    {
+        ResourceVerifyStartEventArgs e = ReferencePool.Acquire<ResourceVerifyStartEventArgs>();
+        e.Count = count;
+        e.TotalLength = totalLength;
+        return e;
+    }
+
+    /// <summary>A pooled copy of <paramref name="source"/>.</summary>
+    public static ResourceVerifyStartEventArgs Create(ResourceVerifyStartEventArgs source) => Create(source.Count, source.TotalLength);
+
+    /// <inheritdoc />
+    public override void Clear()
+    {
+        Count = 0;
+        TotalLength = 0;
+    }
+}
