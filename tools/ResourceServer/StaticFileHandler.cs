@@ -13,7 +13,7 @@ internal sealed class StaticFileHandler
 {
     private const string ImmutableCacheControl = "public, max-age=31536000, immutable";
     private const string NoCacheControl = "no-cache";
-    private const int CopyBufferSize = 64 * 1024;
+    private const int CopyBufferSize = 128 * 1024;
     private const int TrickleTicksPerSecond = 20;
 
     private readonly string m_Root;
@@ -112,12 +112,9 @@ internal sealed class StaticFileHandler
             }
             try
             {
-                if (fault is null)
-                {
-                    await response.SendFileAsync(file, start, count, context.RequestAborted);
-                    return;
-                }
-                await SendWithFaultAsync(context, stream, length, start, count, send, fault);
+                // Sent from the stream opened above, not by path: a rebuild that swaps the folder meanwhile
+                // cannot mix another file's bytes into an answer whose length is already announced.
+                await SendAsync(context, stream, length, start, count, send, fault);
             }
             catch (Exception exception) when (exception is OperationCanceledException or IOException && context.RequestAborted.IsCancellationRequested)
             {
@@ -126,20 +123,21 @@ internal sealed class StaticFileHandler
         }
     }
 
-    private static async Task SendWithFaultAsync(HttpContext context, FileStream stream, long length, long start, long count, long send, ServerFault fault)
+    private static async Task SendAsync(HttpContext context, FileStream stream, long length, long start, long count, long send, ServerFault? fault)
     {
         CancellationToken aborted = context.RequestAborted;
+        ServerFaultKind? kind = fault?.Kind;
         long limit = send;
-        if (fault.Kind == ServerFaultKind.DropConnection)
+        if (kind == ServerFaultKind.DropConnection)
         {
-            limit = fault.Value < 0 ? count / 2 : Math.Min(fault.Value, Math.Max(0, count - 1));
+            limit = fault!.Value < 0 ? count / 2 : Math.Min(fault.Value, Math.Max(0, count - 1));
         }
-        long wrongOffset = fault.Kind == ServerFaultKind.WrongByte ? (fault.Value < 0 ? length / 2 : fault.Value) : -1;
-        int chunk = fault.Kind == ServerFaultKind.SlowTrickle
-            ? (int)Math.Clamp(fault.Value / TrickleTicksPerSecond, 1, CopyBufferSize)
+        long wrongOffset = kind == ServerFaultKind.WrongByte ? (fault!.Value < 0 ? length / 2 : fault.Value) : -1;
+        int chunk = kind == ServerFaultKind.SlowTrickle
+            ? (int)Math.Clamp(fault!.Value / TrickleTicksPerSecond, 1, CopyBufferSize)
             : CopyBufferSize;
-        TimeSpan tick = fault.Kind == ServerFaultKind.SlowTrickle
-            ? TimeSpan.FromSeconds((double)chunk / fault.Value)
+        TimeSpan tick = kind == ServerFaultKind.SlowTrickle
+            ? TimeSpan.FromSeconds((double)chunk / fault!.Value)
             : TimeSpan.Zero;
 
         byte[] buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
@@ -168,7 +166,7 @@ internal sealed class StaticFileHandler
                     await Task.Delay(tick, aborted);
                 }
             }
-            if (fault.Kind == ServerFaultKind.DropConnection)
+            if (kind == ServerFaultKind.DropConnection)
             {
                 await context.Response.Body.FlushAsync(aborted);
                 context.Abort();

@@ -151,7 +151,8 @@ public static class ResourceNames
         }
         string fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         string fullPath = Path.GetFullPath(Path.Combine(fullRoot, name.Replace('/', Path.DirectorySeparatorChar)));
-        if (!fullPath.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        string prefix = Path.EndsInDirectorySeparator(fullRoot) ? fullRoot : fullRoot + Path.DirectorySeparatorChar;
+        if (!fullPath.StartsWith(prefix, StringComparison.Ordinal))
         {
             throw new ResourceFormatException(source, $"the name '{name}' leaves the folder '{fullRoot}'");
         }
