@@ -207,7 +207,7 @@ public sealed class VideoPlayer : Behaviour
             m_Time = length;
             m_Playing = false;
         }
-        Raise(LoopPointReached, "loop-point");
+        Raise(loopPoint: true, "loop-point");
     }
 
     private void StepPreparation()
@@ -237,7 +237,7 @@ public sealed class VideoPlayer : Behaviour
         }
         m_State = State.Prepared;
         m_Time = 0;
-        Raise(Prepared, "prepared");
+        Raise(loopPoint: false, "prepared");
         if (m_PlayWhenPrepared && m_State == State.Prepared)
         {
             m_PlayWhenPrepared = false;
@@ -322,6 +322,10 @@ public sealed class VideoPlayer : Behaviour
         }
         foreach (Delegate d in handler.GetInvocationList())
         {
+            if (!StillSubscribed(ErrorReceived, d))
+            {
+                continue;
+            }
             try
             {
                 ((VideoPlayerErrorHandler)d)(this, message);
@@ -333,14 +337,20 @@ public sealed class VideoPlayer : Behaviour
         }
     }
 
-    private void Raise(VideoPlayerEventHandler? handler, string eventName)
+    /// <summary>Raises one of the two plain events; a handler removed by an earlier handler of the same raise is skipped.</summary>
+    private void Raise(bool loopPoint, string eventName)
     {
+        VideoPlayerEventHandler? handler = loopPoint ? LoopPointReached : Prepared;
         if (handler is null)
         {
             return;
         }
         foreach (Delegate d in handler.GetInvocationList())
         {
+            if (!StillSubscribed(loopPoint ? LoopPointReached : Prepared, d))
+            {
+                continue;
+            }
             try
             {
                 ((VideoPlayerEventHandler)d)(this);
@@ -351,6 +361,9 @@ public sealed class VideoPlayer : Behaviour
             }
         }
     }
+
+    private static bool StillSubscribed(Delegate? current, Delegate handler) =>
+        current is not null && (ReferenceEquals(current, handler) || Array.IndexOf(current.GetInvocationList(), handler) >= 0);
 
     private string Describe() => IsDestroyed ? nameof(VideoPlayer) : GameObject.Path;
 }
