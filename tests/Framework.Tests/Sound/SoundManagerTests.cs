@@ -315,4 +315,26 @@ public sealed class SoundManagerTests : IDisposable
         Assert.All(m_Agents, a => Assert.False(a.IsPlaying));
         Assert.Equal(3, m_Loader.Unloaded.Count);
     }
+
+    [Fact]
+    public void Warm_updates_with_playing_and_fading_sounds_allocate_nothing()
+    {
+        AudioOutput.Player = new FakeAudioPlayer();
+        m_Manager.AddSoundGroup("Music", 1);
+        m_Manager.AddSoundGroup("Sound", 4);
+        m_Manager.PlaySound("Assets/Beep.wav", "Music", 0, new PlaySoundParams { Loop = true, FadeInSeconds = 100f });
+        AudioOutput.Player = null;
+        for (int i = 0; i < 4; i++)
+        {
+            m_Manager.PlaySound("Assets/Beep.wav", "Sound", 0, new PlaySoundParams { Loop = true });
+        }
+        Step(0.01f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            Step(0.01f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(m_Agents, a => Assert.True(a.IsPlaying));
+    }
 }
