@@ -67,7 +67,8 @@ public interface ILocalizationManager
     /// The text of <paramref name="key"/>. Never raises: a missing key gives "&lt;NoKey&gt;" + key. Without arguments
     /// the stored text is returned as it is (braces untouched). With arguments the text is a format with numbered
     /// placeholders, filled with the invariant culture; when it does not fit the arguments the answer is
-    /// "&lt;Error&gt;" + key + "," + text, followed by "," + each argument, and an error is logged once per key.
+    /// "&lt;Error&gt;" + key + "," + text, followed by "," + each argument (an argument whose text form fails shows
+    /// as "?"), and an error is logged once per key.
     /// </summary>
     string GetString(string key, params object?[]? args);
 

@@ -147,8 +147,9 @@ public sealed class LocalizationManager : FrameworkModule, ILocalizationManager
         {
             return string.Format(CultureInfo.InvariantCulture, value, args);
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // A text that does not fit its arguments, or an argument whose text form fails: never the caller's crash.
             if (m_ReportedFormatErrors.Add(key))
             {
                 Log.Error("Localized text of key '{0}' does not fit its {1} argument(s): {2}", key, args.Length, e.Message);
@@ -223,7 +224,16 @@ public sealed class LocalizationManager : FrameworkModule, ILocalizationManager
         text.Append(ErrorPrefix).Append(key).Append(',').Append(value);
         foreach (object? arg in args)
         {
-            text.Append(',').Append(Convert.ToString(arg, CultureInfo.InvariantCulture));
+            string? argText;
+            try
+            {
+                argText = Convert.ToString(arg, CultureInfo.InvariantCulture);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                argText = "?";
+            }
+            text.Append(',').Append(argText);
         }
         return text.ToString();
     }

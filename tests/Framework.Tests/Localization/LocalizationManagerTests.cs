@@ -123,6 +123,19 @@ public sealed class LocalizationManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_argument_whose_text_form_fails_gives_the_error_form_instead_of_raising()
+    {
+        using LogCapture log = new();
+        m_Manager.AddRawString("k", "Hello {0}");
+        Assert.Equal("<Error>k,Hello {0},?", m_Manager.GetString("k", new BrokenText()));
+    }
+
+    private sealed class BrokenText
+    {
+        public override string ToString() => throw new InvalidOperationException("no text");
+    }
+
+    [Fact]
     public void The_language_starts_as_the_device_language_and_follows_the_helper_once_one_is_set()
     {
         Engine.Application.SystemLanguage = SystemLanguage.German;
