@@ -51,6 +51,7 @@ public class EngineHost : IDisposable
         World = new World();
         World.Current = World;
         Current = this;
+        Reactive.ReactiveSetup.Install(this);
     }
 
     /// <summary>The running host, or null.</summary>
