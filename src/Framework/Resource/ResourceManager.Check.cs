@@ -195,7 +195,8 @@ public sealed partial class ResourceManager
         }
         m_Checked = true;
         m_Checking = false;
-        callback(0, stale.Length, updateCount, updateLength, updateCompressedLength);
+        int removed = stale.Length;
+        Defer(() => callback(0, removed, updateCount, updateLength, updateCompressedLength));
     }
 
     /// <summary>One resource of a check: where its copies may be, and what the check found.</summary>

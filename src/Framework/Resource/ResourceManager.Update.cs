@@ -11,6 +11,7 @@ public sealed partial class ResourceManager
     private readonly HashSet<ResourceInfo> m_GroupPending = [];
     private readonly List<Action> m_Deferred = [];
     private readonly List<Action> m_DeferredRunning = [];
+    private readonly List<Action> m_DeferredLate = [];
     private ResourceGroup? m_UpdatingGroup;
     private UpdateResourcesCompleteCallback? m_UpdateCallback;
     private bool m_UpdateFailed;
@@ -73,7 +74,7 @@ public sealed partial class ResourceManager
         }
         if (m_GroupPending.Count == 0)
         {
-            Defer(() => CompleteGroupUpdate(group));
+            CompleteGroupUpdate(group);
         }
     }
 
@@ -267,7 +268,10 @@ public sealed partial class ResourceManager
         m_UpdatingGroup = null;
         m_UpdateCallback = null;
         m_GroupPending.Clear();
-        callback?.Invoke(group, result);
+        if (callback is not null)
+        {
+            DeferAfterEvents(() => callback(group, result));
+        }
     }
 
     private bool IsActive(UpdateTask task, int serialId) => task.SerialId == serialId && ReferenceEquals(task.Resource.Update, task) && !m_IsShutDown;
@@ -332,14 +336,25 @@ public sealed partial class ResourceManager
         m_Deferred.Add(action);
     }
 
+    /// <summary>
+    /// Runs <paramref name="action"/> at the manager's update after next. Completion callbacks go this way, so the
+    /// events fired before them have been dispatched by the event pool (which updates after this module) first.
+    /// </summary>
+    private void DeferAfterEvents(Action action)
+    {
+        m_DeferredLate.Add(action);
+    }
+
     private void RunDeferred()
     {
-        if (m_Deferred.Count == 0)
+        if (m_Deferred.Count == 0 && m_DeferredLate.Count == 0)
         {
             return;
         }
         m_DeferredRunning.AddRange(m_Deferred);
         m_Deferred.Clear();
+        m_Deferred.AddRange(m_DeferredLate);
+        m_DeferredLate.Clear();
         try
         {
             foreach (Action action in m_DeferredRunning)

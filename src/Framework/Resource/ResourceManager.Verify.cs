@@ -58,7 +58,7 @@ public sealed partial class ResourceManager
             if (work.Length == 0)
             {
                 m_Verifying = false;
-                verifyResourcesCompleteCallback(true);
+                DeferAfterEvents(() => verifyResourcesCompleteCallback(true));
                 return;
             }
             VerifyState state = new(work, verifyResourcesCompleteCallback);
@@ -150,7 +150,8 @@ public sealed partial class ResourceManager
             SaveReadWriteList();
         }
         m_Verifying = false;
-        state.Callback(!state.Failed);
+        bool result = !state.Failed;
+        DeferAfterEvents(() => state.Callback(result));
     }
 
     /// <summary>The current list, read from the read-write folder when no call has loaded it yet.</summary>
