@@ -1,0 +1,136 @@
+using Engine;
+using Framework;
+using Framework.Config;
+using Framework.DataNode;
+using Framework.DataTable;
+using Framework.Debugger;
+using Framework.Download;
+using Framework.Entity;
+using Framework.Event;
+using Framework.FileSystem;
+using Framework.Fsm;
+using Framework.Localization;
+using Framework.Network;
+using Framework.ObjectPool;
+using Framework.Procedure;
+using Framework.Resource;
+using Framework.Scene;
+using Framework.Setting;
+using Framework.Sound;
+using Framework.UI;
+using Framework.WebRequest;
+
+namespace Client.Shell;
+
+/// <summary>
+/// The static component registry, placed in the launcher scene. In its start callback it asks the framework's component
+/// registry, accessor by accessor in a fixed order, for the component whose type is exactly the accessor's type, and
+/// keeps the answer for the rest of the process (a later component is never seen). Every accessor is null until then,
+/// and stays null when the scene lacks its component; callers that run after the first frame (procedures, the game
+/// logic) use them without testing. <see cref="Quit"/> ends the application.
+/// </summary>
+public sealed class GF : Behaviour
+{
+    /// <summary>The framework's base component (editor resource mode, editor language).</summary>
+    public static BaseComponent Base { get; private set; } = null!;
+
+    public static ConfigComponent Config { get; private set; } = null!;
+
+    public static DataNodeComponent DataNode { get; private set; } = null!;
+
+    public static DataTableComponent DataTable { get; private set; } = null!;
+
+    public static DebuggerComponent Debugger { get; private set; } = null!;
+
+    /// <summary>The framework's download component.</summary>
+    public static DownloadComponent Download { get; private set; } = null!;
+
+    /// <summary>The framework's entity component (not the thing component).</summary>
+    public static EntityComponent Entity { get; private set; } = null!;
+
+    /// <summary>The framework's event component: subscribe, unsubscribe and queued fire.</summary>
+    public static EventComponent Event { get; private set; } = null!;
+
+    public static FileSystemComponent FileSystem { get; private set; } = null!;
+
+    public static FsmComponent Fsm { get; private set; } = null!;
+
+    /// <summary>The framework's localization component.</summary>
+    public static LocalizationComponent Localization { get; private set; } = null!;
+
+    public static NetworkComponent Network { get; private set; } = null!;
+
+    public static ObjectPoolComponent ObjectPool { get; private set; } = null!;
+
+    /// <summary>The framework's procedure component.</summary>
+    public static ProcedureComponent Procedure { get; private set; } = null!;
+
+    /// <summary>The framework's resource component.</summary>
+    public static ResourceComponent Resource { get; private set; } = null!;
+
+    public static SceneComponent Scene { get; private set; } = null!;
+
+    /// <summary>The framework's settings store.</summary>
+    public static SettingComponent Setting { get; private set; } = null!;
+
+    /// <summary>The framework's sound component.</summary>
+    public static SoundComponent Sound { get; private set; } = null!;
+
+    /// <summary>The framework's interface-form component.</summary>
+    public static UIComponent UI { get; private set; } = null!;
+
+    /// <summary>The framework's web-request component (not the static HTTP request helper).</summary>
+    public static WebRequestComponent WebRequest { get; private set; } = null!;
+
+    /// <summary>The builtin data: build information, builtin localization, accepted resource version, API host.</summary>
+    public static BuiltinDataComponent BuiltinData { get; private set; } = null!;
+
+    /// <summary>The splash screen.</summary>
+    public static SplashComponent Splash { get; private set; } = null!;
+
+    /// <summary>The loading screen.</summary>
+    public static LoadingComponent Loading { get; private set; } = null!;
+
+    /// <summary>The waiting screen.</summary>
+    public static WaitingComponent Waiting { get; private set; } = null!;
+
+    /// <summary>Shuts the framework down in quit mode, which ends the application. The accessors keep their values.</summary>
+    public static void Quit() => FrameworkComponents.Shutdown(ShutdownType.Quit);
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        base.Start();
+        InitBuiltinComponents();
+    }
+
+    // Every component registers itself when it is created, before any start callback of the scene runs, so the order in
+    // which start callbacks run does not matter here.
+    private static void InitBuiltinComponents()
+    {
+        Base = FrameworkComponents.Get<BaseComponent>()!;
+        Config = FrameworkComponents.Get<ConfigComponent>()!;
+        DataNode = FrameworkComponents.Get<DataNodeComponent>()!;
+        DataTable = FrameworkComponents.Get<DataTableComponent>()!;
+        Debugger = FrameworkComponents.Get<DebuggerComponent>()!;
+        Download = FrameworkComponents.Get<DownloadComponent>()!;
+        Entity = FrameworkComponents.Get<EntityComponent>()!;
+        Event = FrameworkComponents.Get<EventComponent>()!;
+        FileSystem = FrameworkComponents.Get<FileSystemComponent>()!;
+        Fsm = FrameworkComponents.Get<FsmComponent>()!;
+        Localization = FrameworkComponents.Get<LocalizationComponent>()!;
+        Network = FrameworkComponents.Get<NetworkComponent>()!;
+        ObjectPool = FrameworkComponents.Get<ObjectPoolComponent>()!;
+        Procedure = FrameworkComponents.Get<ProcedureComponent>()!;
+        Resource = FrameworkComponents.Get<ResourceComponent>()!;
+        Scene = FrameworkComponents.Get<SceneComponent>()!;
+        Setting = FrameworkComponents.Get<SettingComponent>()!;
+        Sound = FrameworkComponents.Get<SoundComponent>()!;
+        UI = FrameworkComponents.Get<UIComponent>()!;
+        WebRequest = FrameworkComponents.Get<WebRequestComponent>()!;
+        BuiltinData = FrameworkComponents.Get<BuiltinDataComponent>()!;
+        Splash = FrameworkComponents.Get<SplashComponent>()!;
+        Loading = FrameworkComponents.Get<LoadingComponent>()!;
+        Waiting = FrameworkComponents.Get<WaitingComponent>()!;
+    }
+}

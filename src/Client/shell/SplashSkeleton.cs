@@ -1,0 +1,110 @@
+using Engine;
+using Engine.Media;
+using Framework;
+
+namespace Client.Shell;
+
+/// <summary>
+/// A splash that plays the skeletal animation "kc" once: its start is the splash's start, its completion the splash's
+/// end. A skeleton that cannot play "kc" (no renderer, or no animation of that name) ends the splash at once, so the
+/// launch never waits for it. With <c>endByDoubleClick</c> a double tap ends it early.
+/// </summary>
+public class SplashSkeleton : Splash
+{
+    private const string AnimationName = "kc";
+    private const int Track = 0;
+
+#pragma warning disable CS0649 // Scene settings: assigned by scene and template files.
+    [SerializeField]
+    private bool endByDoubleClick;
+
+    [SerializeField]
+    private SkeletonAnimation? animationRenderer;
+#pragma warning restore CS0649
+
+    private readonly TrackEntryDelegate m_OnSkeletonStart;
+    private readonly TrackEntryDelegate m_OnSkeletonEnd;
+    private readonly Action m_OnDoubleTap;
+    private Action? m_StartCallback;
+    private Action? m_EndCallback;
+    private AnimationState? m_SubscribedState;
+    private IDisposable? m_DoubleTapWatcher;
+
+    public SplashSkeleton()
+    {
+        m_OnSkeletonStart = OnSkeletonStart;
+        m_OnSkeletonEnd = OnSkeletonEnd;
+        m_OnDoubleTap = InvokeEnd;
+    }
+
+    /// <inheritdoc />
+    public override void SetStartCallback(Action? startCallback) => m_StartCallback = startCallback;
+
+    /// <inheritdoc />
+    public override void SetEndCallback(Action? endCallback) => m_EndCallback = endCallback;
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        base.Awake();
+        GameObject.Name = "Splash";
+    }
+
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (EngineObject.IsAlive(animationRenderer))
+        {
+            m_SubscribedState = animationRenderer!.AnimationState;
+            m_SubscribedState.Start += m_OnSkeletonStart;
+            m_SubscribedState.Complete += m_OnSkeletonEnd;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        base.Start();
+        if (endByDoubleClick)
+        {
+            m_DoubleTapWatcher = DoubleTapWatcher.Watch(m_OnDoubleTap);
+        }
+        if (!EngineObject.IsAlive(animationRenderer))
+        {
+            Log.Error("Splash '{0}' has no animation renderer: it ends at once.", GameObject.Path);
+            InvokeEnd();
+            return;
+        }
+        if (animationRenderer!.AnimationState.FindAnimation(AnimationName) is null)
+        {
+            Log.Error("Splash '{0}' has no animation '{1}': it ends at once.", GameObject.Path, AnimationName);
+            InvokeEnd();
+            return;
+        }
+        animationRenderer.AnimationState.SetAnimation(Track, AnimationName, false);
+    }
+
+    /// <inheritdoc />
+    protected override void OnDisable()
+    {
+        if (m_SubscribedState is not null)
+        {
+            m_SubscribedState.Complete -= m_OnSkeletonEnd;
+            m_SubscribedState.Start -= m_OnSkeletonStart;
+            m_SubscribedState = null;
+        }
+        m_StartCallback = null;
+        m_EndCallback = null;
+        // Without its callbacks the watcher could do nothing more; it stops polling with the splash.
+        m_DoubleTapWatcher?.Dispose();
+        m_DoubleTapWatcher = null;
+        base.OnDisable();
+    }
+
+    private void OnSkeletonStart(TrackEntry trackEntry) => m_StartCallback?.Invoke();
+
+    private void OnSkeletonEnd(TrackEntry trackEntry) => m_EndCallback?.Invoke();
+
+    private void InvokeEnd() => m_EndCallback?.Invoke();
+}

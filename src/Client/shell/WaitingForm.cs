@@ -1,0 +1,32 @@
+using Engine;
+using Engine.UI;
+
+namespace Client.Shell;
+
+/// <summary>The waiting screen's form: one hint text. Owned by <see cref="WaitingComponent"/>.</summary>
+public class WaitingForm : Behaviour
+{
+#pragma warning disable CS0649 // Scene settings: assigned by scene and template files.
+    [SerializeField]
+    private Text? hintText;
+#pragma warning restore CS0649
+
+    /// <summary>Sets the hint text to <paramref name="hint"/> when the form has one.</summary>
+    public void SetHint(string hint)
+    {
+        if (EngineObject.IsAlive(hintText))
+        {
+            hintText!.Value = hint;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        base.Awake();
+        if (GetComponent<Canvas>() is { } canvas)
+        {
+            canvas.WorldCamera = Camera.Main;
+        }
+    }
+}
