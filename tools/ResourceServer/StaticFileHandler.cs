@@ -1,7 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.Net.Sockets;
-using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Net.Http.Headers;
 
@@ -17,7 +15,7 @@ internal sealed class StaticFileHandler
     private const string NoCacheControl = "no-cache";
     private const int CopyBufferSize = 128 * 1024;
 
-    /// <summary>How long a dropped connection stays half-closed before it is reset, so the peer can read what was sent.</summary>
+    /// <summary>How long a dropped connection waits before it is reset, so the peer can read what was sent.</summary>
     private static readonly TimeSpan DropGracePeriod = TimeSpan.FromMilliseconds(250);
     private const int TrickleTicksPerSecond = 20;
 
@@ -174,19 +172,15 @@ internal sealed class StaticFileHandler
             if (kind == ServerFaultKind.DropConnection)
             {
                 await context.Response.Body.FlushAsync(aborted);
-                // Close our side gracefully first: an immediate reset can make the peer's kernel discard bytes it has
-                // received but not yet read, so the client would not see the partial body the fault promises.
-                if (context.Features.Get<IConnectionSocketFeature>()?.Socket is { } socket)
+                // Reset only after a pause: a reset that overtakes the bytes just sent makes the peer's kernel discard
+                // what it has received but not yet read, and the client would not see the partial body.
+                try
                 {
-                    try
-                    {
-                        socket.Shutdown(SocketShutdown.Send);
-                        await Task.Delay(DropGracePeriod, aborted);
-                    }
-                    catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
-                    {
-                        // The peer went away first; nothing left to protect.
-                    }
+                    await Task.Delay(DropGracePeriod, aborted);
+                }
+                catch (OperationCanceledException)
+                {
+                    // The peer went away first; nothing left to protect.
                 }
                 context.Abort();
             }
