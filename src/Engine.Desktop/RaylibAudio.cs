@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Engine.Devices;
+using Engine.Media;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -9,7 +10,7 @@ namespace Engine.Desktop;
 /// then does nothing. A sound clip is loaded onto the device once and kept in its device slot; raw WAV bytes are decoded
 /// once per byte array. Everything is freed on the loop thread when the device is disposed.
 /// </summary>
-public sealed class RaylibAudio : IAudioDevice
+public sealed class RaylibAudio : IAudioDevice, IAudioPlayer
 {
     /// <summary>Decoded sounds kept before the ones that are not playing are let go.</summary>
     private const int CacheLimit = 64;
@@ -18,6 +19,7 @@ public sealed class RaylibAudio : IAudioDevice
     private readonly Dictionary<byte[], Sound> m_Sounds = new(ReferenceEqualityComparer.Instance);
     private readonly List<byte[]> m_Released = new();
     private readonly List<DeviceSound> m_ClipSounds = new();
+    private readonly List<RaylibVoice> m_Voices = new();
     private readonly Thread m_Thread;
 
     private RaylibAudio(bool available)
@@ -61,34 +63,73 @@ public sealed class RaylibAudio : IAudioDevice
         {
             return false;
         }
-        if (clip.DeviceData is not DeviceSound loaded || !ReferenceEquals(loaded.Owner, this) || loaded.IsDisposed)
+        if (!TryLoad(clip, out DeviceSound? loaded))
         {
-            Sound sound;
-            fixed (short* samples = clip.Samples)
-            {
-                var wave = new Wave
-                {
-                    // Named for samples in the binding, but the native field counts frames (one sample per channel).
-                    SampleCount = (uint)clip.FrameCount,
-                    SampleRate = (uint)clip.SampleRate,
-                    SampleSize = 16,
-                    Channels = (uint)clip.Channels,
-                    Data = samples,
-                };
-                // The device copies the samples; the pinned array is not kept.
-                sound = Raylib.LoadSoundFromWave(wave);
-            }
-            if (!Raylib.IsSoundValid(sound))
-            {
-                EngineLog.Warning($"Sound clip '{clip.Name}' could not be loaded onto the audio device; not played.");
-                return false;
-            }
-            loaded = new DeviceSound(this, sound);
-            m_ClipSounds.Add(loaded);
-            clip.DeviceData = loaded;
+            return false;
         }
         Raylib.SetSoundVolume(loaded.Sound, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(loaded.Sound);
+        return true;
+    }
+
+    /// <summary>Starts a clip as its own voice, so several plays of one clip can overlap; silent voices when there is no device.</summary>
+    IAudioVoice IAudioPlayer.Play(SoundClip clip, float volume, float pitch, bool loop)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        EnsureThread();
+        if (!IsAvailable || clip.IsDestroyed || clip.FrameCount == 0 || !TryLoad(clip, out DeviceSound? loaded))
+        {
+            return RaylibVoice.Finished;
+        }
+        var voice = new RaylibVoice(this, Raylib.LoadSoundAlias(loaded.Sound), loop, clip.Duration);
+        m_Voices.Add(voice);
+        voice.SetVolume(volume);
+        voice.SetPitch(pitch);
+        voice.Begin();
+        return voice;
+    }
+
+    /// <summary>Frees a voice's device alias once it has ended.</summary>
+    internal void Release(RaylibVoice voice)
+    {
+        if (!IsDisposed && m_Voices.Remove(voice))
+        {
+            Raylib.UnloadSoundAlias(voice.Sound);
+        }
+    }
+
+    private unsafe bool TryLoad(SoundClip clip, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out DeviceSound? loaded)
+    {
+        if (clip.DeviceData is DeviceSound existing && ReferenceEquals(existing.Owner, this) && !existing.IsDisposed)
+        {
+            loaded = existing;
+            return true;
+        }
+        Sound sound;
+        fixed (short* samples = clip.Samples)
+        {
+            var wave = new Wave
+            {
+                // Named for samples in the binding, but the native field counts frames (one sample per channel).
+                SampleCount = (uint)clip.FrameCount,
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 16,
+                Channels = (uint)clip.Channels,
+                Data = samples,
+            };
+            // The device copies the samples; the pinned array is not kept.
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
+        if (!Raylib.IsSoundValid(sound))
+        {
+            EngineLog.Warning($"Sound clip '{clip.Name}' could not be loaded onto the audio device; not played.");
+            loaded = null;
+            return false;
+        }
+        loaded = new DeviceSound(this, sound);
+        m_ClipSounds.Add(loaded);
+        clip.DeviceData = loaded;
         return true;
     }
 
@@ -204,6 +245,11 @@ public sealed class RaylibAudio : IAudioDevice
             Raylib.UnloadSound(sound.Sound);
         }
         m_ClipSounds.Clear();
+        foreach (RaylibVoice voice in m_Voices)
+        {
+            Raylib.UnloadSoundAlias(voice.Sound);
+        }
+        m_Voices.Clear();
         if (IsAvailable)
         {
             Raylib.CloseAudioDevice();
