@@ -52,7 +52,10 @@ public static class Gui
     /// </summary>
     public static bool Button(RectangleF rect, string label)
     {
-        EnsurePass();
+        if (!EnsurePass())
+        {
+            return false;
+        }
         int id = s_Ordinal++;
         bool clicked = false;
         switch (s_Event.Kind)
@@ -80,8 +83,7 @@ public static class Gui
     /// <summary>Paints text in a rectangle, aligned left.</summary>
     public static void Label(RectangleF rect, string text)
     {
-        EnsurePass();
-        if (!string.IsNullOrEmpty(text))
+        if (EnsurePass() && !string.IsNullOrEmpty(text))
         {
             s_Queued.AddText(rect, text, FontSize, TextColor, 0f);
         }
@@ -90,7 +92,10 @@ public static class Gui
     /// <summary>Paints a filled box, with optional text centred in it.</summary>
     public static void Box(RectangleF rect, string? text = null)
     {
-        EnsurePass();
+        if (!EnsurePass())
+        {
+            return;
+        }
         s_Queued.AddRectangle(rect, BoxColor);
         if (!string.IsNullOrEmpty(text))
         {
@@ -149,13 +154,19 @@ public static class Gui
         s_Queued.Clear();
     }
 
-    private static void EnsurePass()
+    /// <summary>Starts the pass if this frame has none yet; false when no host runs (nothing is painted then).</summary>
+    private static bool EnsurePass()
     {
         EngineHost? host = EngineHost.Current;
-        if (host is not null && (s_PassFrame != Time.FrameCount || !ReferenceEquals(host, s_Host)))
+        if (host is null)
+        {
+            return false;
+        }
+        if (s_PassFrame != Time.FrameCount || !ReferenceEquals(host, s_Host))
         {
             BeginPass(host);
         }
+        return true;
     }
 
     private static void Attach(EngineHost host)

@@ -175,4 +175,38 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Contains("Assets/Nowhere.scene.json", e.Message);
         Assert.Contains("not found", e.Message);
     }
+
+    [Fact]
+    public void Interface_widgets_load_from_a_scene_with_their_values_checked_and_paint()
+    {
+        string path = m_Content.Write("Assets/Ui.scene.json", Scene(
+            """
+            {"name": "Main Camera", "components": [{"type": "Engine.Camera", "fields": {"m_BackgroundColor": "#102030"}}]},
+            {"name": "Canvas", "components": [{"type": "Engine.UI.Canvas",
+                "fields": {"m_WorldCamera": {"ref": "Main Camera", "component": "Engine.Camera"}}}],
+             "children": [
+                {"name": "Bar", "position": [10, 10], "size": [100, 10], "pivot": [0, 0],
+                 "components": [{"type": "Engine.UI.Slider", "fields": {"m_MaxValue": 4, "m_Value": 9, "m_FillColor": "#00FF00"}}]},
+                {"name": "Title", "position": [0, 50], "size": [200, 30], "pivot": [0, 0],
+                 "components": [{"type": "Engine.UI.Text", "fields": {"m_Text": "Loading", "m_Alignment": "Center"}}]}]}
+            """));
+        string bad = m_Content.Write("Assets/BadUi.scene.json", Scene(
+            """{"name": "Bar", "components": [{"type": "Engine.UI.Slider", "fields": {"m_MinValue": 2, "m_MaxValue": 1}}]}"""));
+
+        Scene scene = SceneLoader.LoadScene(path);
+        m_Host.RunFrame();
+
+        var slider = scene.RootObjects[1].Transform.Find("Bar")!.GetComponent<Engine.UI.Slider>()!;
+        Assert.Equal(4f, slider.Value);
+        Assert.Same(Camera.Main, scene.RootObjects[1].GetComponent<Engine.UI.Canvas>()!.WorldCamera);
+        Engine.Devices.DrawCommand[] commands = m_Host.DrawList.Commands.ToArray();
+        Assert.Equal(3, commands.Length);
+        Assert.Equal((new System.Drawing.RectangleF(10, 10, 100, 10), new Color32(0, 255, 0)), (commands[1].Rect, commands[1].Color));
+        Assert.Equal(("Loading", 0.5f), (commands[2].Text, commands[2].TextAlign));
+        Assert.Equal(new Color32(0x10, 0x20, 0x30), m_Host.DrawList.ClearColor);
+
+        var e = Assert.Throws<SceneFileException>(() => SceneLoader.LoadScene(bad));
+        Assert.Equal(("Bar", "Slider"), (e.ObjectPath, e.Field));
+        Assert.Contains("m_MinValue (2) is above m_MaxValue (1)", e.Message);
+    }
 }

@@ -1,0 +1,64 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.UI;
+
+namespace Bench;
+
+/// <summary>
+/// One warm headless frame (manual clock, uncapped) per invocation: a scene of behaviours with an empty update, and
+/// the same with a canvas of widgets painted every frame.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameBenchmarks
+{
+    private HeadlessHost m_Host = null!;
+
+    [Params(1000)]
+    public int Behaviours { get; set; }
+
+    [Params(0, 100)]
+    public int Widgets { get; set; }
+
+    public sealed class EmptyUpdate : Behaviour
+    {
+        protected override void Update()
+        {
+        }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineLog.SetSinks();
+        m_Host = HeadlessHost.Create(new EngineHostOptions { Clock = new ManualClock(), TargetFrameRate = 0 });
+        for (int i = 0; i < Behaviours; i++)
+        {
+            new GameObject("b" + i).AddComponent<EmptyUpdate>();
+        }
+        if (Widgets > 0)
+        {
+            var canvas = new GameObject("Canvas", typeof(Canvas));
+            for (int i = 0; i < Widgets; i++)
+            {
+                var element = new GameObject("w" + i);
+                element.Transform.SetParent(canvas.Transform, false);
+                element.Transform.LocalPosition = new Vector3(i * 7 % 1200, i * 13 % 700, 0);
+                element.Transform.Size = new Vector2(40, 20);
+                switch (i % 3)
+                {
+                    case 0: element.AddComponent<Image>(); break;
+                    case 1: element.AddComponent<Text>().Value = "Label"; break;
+                    default: element.AddComponent<Slider>().Value = 0.5f; break;
+                }
+            }
+        }
+        m_Host.RunFrames(10);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => m_Host.Dispose();
+
+    [Benchmark]
+    public void Frame() => m_Host.RunFrame();
+}
