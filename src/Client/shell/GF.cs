@@ -94,6 +94,9 @@ public sealed class GF : Behaviour
     /// <summary>The waiting screen.</summary>
     public static WaitingComponent Waiting { get; private set; } = null!;
 
+    /// <summary>The hot-update component: loads the game-logic modules and enters the game logic.</summary>
+    public static Client.Launch.HotUpdateComponent HotUpdate { get; private set; } = null!;
+
     /// <summary>Shuts the framework down in quit mode, which ends the application. The accessors keep their values.</summary>
     public static void Quit() => FrameworkComponents.Shutdown(ShutdownType.Quit);
 
@@ -132,5 +135,6 @@ public sealed class GF : Behaviour
         Splash = FrameworkComponents.Get<SplashComponent>()!;
         Loading = FrameworkComponents.Get<LoadingComponent>()!;
         Waiting = FrameworkComponents.Get<WaitingComponent>()!;
+        HotUpdate = FrameworkComponents.Get<Client.Launch.HotUpdateComponent>()!;
     }
 }
