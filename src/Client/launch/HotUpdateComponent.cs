@@ -53,6 +53,10 @@ public sealed class HotUpdateComponent : FrameworkComponent
 #pragma warning restore CS0649
 
     private Task<ModuleTrust>? m_Trust;
+    private bool m_EntryCalled;
+
+    /// <summary>Raised once, just before the first call of the game logic's entry point (the launcher times its start-up by it).</summary>
+    public event Action? FirstEntryCall;
 
     /// <summary>The metadata matching mode passed unchanged to every metadata registration (scene setting, <see cref="HomologousImageMode.SuperSet"/> by default).</summary>
     public HomologousImageMode HomologousImageMode
@@ -176,6 +180,11 @@ public sealed class HotUpdateComponent : FrameworkComponent
         {
             Log.Error("Failed to launch game: cannot find entry point: [{0}.{1}]", Constant.HotUpdate.EntryType, Constant.HotUpdate.EntryPoint);
             return;
+        }
+        if (!m_EntryCalled)
+        {
+            m_EntryCalled = true;
+            FirstEntryCall?.Invoke();
         }
         HotUpdateRuntime.InvokeStatic(method, s_EntryArguments);
     }
