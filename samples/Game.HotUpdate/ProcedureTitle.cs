@@ -1,0 +1,88 @@
+using System.Numerics;
+using Client.Extensions;
+using Client.Shell;
+using Engine;
+using Engine.Tasks;
+using Engine.UI;
+using Framework;
+using Framework.Fsm;
+using Framework.Procedure;
+
+namespace Game.HotUpdate;
+
+/// <summary>
+/// The game's title screen: hides the loading form, loads the title image from resource group "Base" and shows it at
+/// the centre of the screen under a title text.
+/// </summary>
+public sealed class ProcedureTitle : ProcedureBase
+{
+    /// <summary>Asset name of the title image.</summary>
+    public const string TitleImageAsset = "Assets/Game/Title.png";
+
+    /// <summary>Text of the title.</summary>
+    public const string TitleText = "Game";
+
+    private GameObject? m_View;
+
+    /// <summary>The title screen's root object while it is shown.</summary>
+    public GameObject? View => m_View;
+
+    /// <inheritdoc />
+    protected override void OnEnter(IFsm<IProcedureManager> procedureOwner)
+    {
+        base.OnEnter(procedureOwner);
+        GF.Loading.Hide();
+        Show().Forget();
+    }
+
+    /// <inheritdoc />
+    protected override void OnLeave(IFsm<IProcedureManager> procedureOwner, bool isShutdown)
+    {
+        if (EngineObject.IsAlive(m_View))
+        {
+            EngineObject.Destroy(m_View);
+        }
+        m_View = null;
+        base.OnLeave(procedureOwner, isShutdown);
+    }
+
+    private async Task Show()
+    {
+        Texture2D image;
+        try
+        {
+            image = await GF.Resource.LoadAssetAsync<Texture2D>(TitleImageAsset);
+        }
+        catch (FrameworkException e)
+        {
+            Log.Error("Game could not start: the title image '{0}' did not load: {1}", TitleImageAsset, e.Message);
+            return;
+        }
+        float centreX = Screen.Width / 2f;
+        float centreY = Screen.Height / 2f;
+        var view = new GameObject("Title", typeof(Canvas));
+        view.GetComponent<Canvas>()!.WorldCamera = Camera.Main;
+        if (GFX.Current is { } gfx)
+        {
+            view.Transform.SetParent(gfx.Transform, true);
+        }
+
+        var title = new GameObject("TitleText", typeof(Text));
+        title.Transform.SetParent(view.Transform, false);
+        title.Transform.LocalPosition = new Vector3(centreX, centreY - 80f, 0f);
+        title.Transform.Size = new Vector2(600f, 56f);
+        Text text = title.GetComponent<Text>()!;
+        text.Value = TitleText;
+        text.FontSize = 48f;
+        text.Alignment = TextAlignment.Center;
+
+        var square = new GameObject("TitleImage", typeof(Image));
+        square.Transform.SetParent(view.Transform, false);
+        square.Transform.LocalPosition = new Vector3(centreX, centreY, 0f);
+        square.Transform.Size = new Vector2(image.Width, image.Height);
+        square.GetComponent<Image>()!.Texture = image;
+
+        m_View = view;
+        Log.Info("Game started.");
+    }
+}
