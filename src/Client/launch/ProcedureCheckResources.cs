@@ -57,7 +57,7 @@ public sealed class ProcedureCheckResources : ProcedureBase
         else
         {
             procedureOwner.RemoveData(ProcedureDataKey.CheckRemote);
-            LoadHotUpdateTransition.Change(procedureOwner);
+            ChangeState<ProcedureLoadHotUpdate>(procedureOwner);
         }
     }
 

@@ -91,7 +91,7 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         {
             Log.Warning("Skip version check");
             procedureOwner.RemoveData(ProcedureDataKey.CheckRemote);
-            LoadHotUpdateTransition.Change(procedureOwner);
+            ChangeState<ProcedureLoadHotUpdate>(procedureOwner);
             return;
         }
         if (m_CheckVersionSuccess)

@@ -37,7 +37,7 @@ public sealed class ProcedureInitResources : ProcedureBase
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
         if (m_InitResourcesComplete)
         {
-            LoadHotUpdateTransition.Change(procedureOwner);
+            ChangeState<ProcedureLoadHotUpdate>(procedureOwner);
         }
     }
 

@@ -105,7 +105,7 @@ public sealed class ProcedureLaunch : ProcedureBase
         if (GF.Base.EditorResourceMode)
         {
             Log.Info("Editor resource mode detected.");
-            LoadHotUpdateTransition.Change(procedureOwner);
+            ChangeState<ProcedureLoadHotUpdate>(procedureOwner);
         }
         else if (GF.Resource.ResourceMode == ResourceMode.Package)
         {

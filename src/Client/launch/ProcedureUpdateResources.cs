@@ -129,7 +129,7 @@ public sealed class ProcedureUpdateResources : ProcedureBase
         if (m_UpdateResourcesComplete)
         {
             procedureOwner.RemoveData(ProcedureDataKey.CheckRemote);
-            LoadHotUpdateTransition.Change(procedureOwner);
+            ChangeState<ProcedureLoadHotUpdate>(procedureOwner);
         }
     }
 

@@ -47,6 +47,9 @@ internal sealed class LaunchSceneOptions
     public string BuildInfoExtra { get; init; } = string.Empty;
 
     public SystemLanguage SystemLanguage { get; init; } = SystemLanguage.English;
+
+    /// <summary>A read-write folder to use instead of a new empty one (kept after the scene).</summary>
+    public string? ReadWritePath { get; init; }
 }
 
 /// <summary>
@@ -61,7 +64,7 @@ internal sealed class LaunchScene : IDisposable
     [
         typeof(ProcedureSplash).FullName!, typeof(ProcedureLaunch).FullName!, typeof(ProcedureInitResources).FullName!,
         typeof(ProcedureCheckVersion).FullName!, typeof(ProcedureUpdateVersion).FullName!, typeof(ProcedureVerifyResources).FullName!,
-        typeof(ProcedureCheckResources).FullName!, typeof(ProcedureUpdateResources).FullName!, "Client.Launch.ProcedureLoadHotUpdate",
+        typeof(ProcedureCheckResources).FullName!, typeof(ProcedureUpdateResources).FullName!, typeof(ProcedureLoadHotUpdate).FullName!,
     ];
 
     public const string Texts = """
@@ -97,7 +100,7 @@ internal sealed class LaunchScene : IDisposable
         m_Folder = Directory.CreateTempSubdirectory("launch-scene-").FullName;
         AssetRoot = Path.Combine(m_Folder, "content");
         ReadOnlyPath = Path.Combine(m_Folder, "readonly");
-        ReadWritePath = Path.Combine(m_Folder, "readwrite");
+        ReadWritePath = options.ReadWritePath ?? Path.Combine(m_Folder, "readwrite");
         PersistentPath = Path.Combine(m_Folder, "persistent");
         CopyFolder(options.ResourceMode == ResourceMode.Package ? server.Build.PackageDirectory : server.Build.PackagedDirectory, ReadOnlyPath);
         // The packaged version file carries the name the running application looks for.
@@ -214,7 +217,7 @@ internal sealed class LaunchScene : IDisposable
 
     private void WriteAssets(LaunchSceneOptions options)
     {
-        string procedures = string.Join(", ", (options.Procedures ?? LaunchProcedures).Where(n => Framework.Utility.Assembly.GetType(n) is not null).Select(Quote));
+        string procedures = string.Join(", ", (options.Procedures ?? LaunchProcedures).Select(Quote));
         WriteAsset("Assets/Launch/Launch.scene.json", $$"""
             {
               "objects": [
@@ -253,6 +256,7 @@ internal sealed class LaunchScene : IDisposable
                       "components": [ { "type": "Client.Shell.SplashComponent", "fields": {
                           "enableSplashStartEvent": {{Bool(options.SplashStartEvent)}}, "splashTemplate": { "asset": "Assets/Launch/Splash.prefab.json" } } } ]
                     },
+                    { "name": "HotUpdate", "components": [ { "type": "Client.Launch.HotUpdateComponent" } ] },
                     {
                       "name": "Loading",
                       "components": [ { "type": "Client.Shell.LoadingComponent", "fields": { "loadingFormTemplate": { "asset": "Assets/Launch/LoadingForm.prefab.json" } } } ]
