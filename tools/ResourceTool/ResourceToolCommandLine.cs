@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.Globalization;
 using Framework.Resource.Format;
+using ResourceTool.Signing;
+using ResourceTool.Staging;
 
 namespace ResourceTool;
 
@@ -18,14 +20,16 @@ public static class ResourceToolCommandLine
         Option<int> internalGameVersion = new("--internal-game-version") { Description = "The internal game version written into the version files.", DefaultValueFactory = _ => 0 };
         Option<string> updatePrefix = new("--update-prefix") { Description = "The http, https or file URI that will serve the server folder.", Required = true };
         Option<string> outDir = new("--out") { Description = "The output folder; its package/, packaged/, server/ and report.json are replaced.", Required = true };
+        Option<string> keys = new("--keys") { Description = "The local module signing key folder, used when RESOURCE_SIGNING_KEY_FILE is unset.", DefaultValueFactory = _ => "artifacts/keys" };
 
         Command build = new("build", "Packs assets into resources and writes the package, packaged and server outputs and a report.")
         {
-            assets, layout, appVersion, internalResourceVersion, internalGameVersion, updatePrefix, outDir,
+            assets, layout, appVersion, internalResourceVersion, internalGameVersion, updatePrefix, outDir, keys,
         };
         build.SetAction(parse => Guard(error, () =>
         {
             using ConsoleProgressBar? bar = outputIsTerminal ? new ConsoleProgressBar(output) : null;
+            var signing = new ModuleManifestStep(parse.GetValue(keys)!);
             ResourceBuildResult result = ResourceBuilder.Build(new ResourceBuildOptions
             {
                 AssetsDirectory = parse.GetRequiredValue(assets),
@@ -36,6 +40,7 @@ public static class ResourceToolCommandLine
                 UpdatePrefix = parse.GetRequiredValue(updatePrefix),
                 OutputDirectory = parse.GetRequiredValue(outDir),
                 Progress = bar,
+                Steps = [signing],
             });
             bar?.Dispose();
             ResourceChecksums list = result.VersionListChecksums;
@@ -43,6 +48,7 @@ public static class ResourceToolCommandLine
                 $"Built {result.Resources.Count} resources ({result.VersionList.Assets.Count} assets, {result.VersionList.Groups.Count} groups) into '{result.OutputDirectory}'."));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Version list {result.VersionListFileName}: length {list.Length}, hash code {list.HashCode}, compressed length {list.CompressedLength}, compressed hash code {list.CompressedHashCode}."));
+            StagingCommand.WriteSigning(output, signing);
         }));
 
         Option<string> server = new("--server") { Description = "The server output folder whose version.txt is rewritten.", Required = true };
@@ -55,7 +61,7 @@ public static class ResourceToolCommandLine
             output.WriteLine($"Update prefix of '{Path.Combine(serverDirectory, ResourceFileNames.RemoteVersionFileName)}' is now '{file.UpdatePrefixUri}'.");
         }));
 
-        RootCommand root = new("Builds resources, version lists and version files for the client.") { build, setPrefix };
+        RootCommand root = new("Builds resources, version lists and version files for the client.") { build, setPrefix, StagingCommand.Create(output, error) };
         ParseResult result = root.Parse(args);
         int code = result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
         return result.Errors.Count > 0 ? 2 : code;
