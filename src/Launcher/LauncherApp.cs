@@ -1,8 +1,9 @@
-using System.Diagnostics;
+using Client.Launch;
 using Engine;
 using Engine.Assets;
 using Engine.Desktop;
 using Engine.SceneFiles;
+using Framework;
 
 namespace Launcher;
 
@@ -14,12 +15,14 @@ public sealed class LauncherApp
 {
     private readonly LauncherOptions m_Options;
     private readonly TextWriter m_Error;
+    private readonly RouteOverrides m_Route;
     private int m_StopRequested;
 
     public LauncherApp(LauncherOptions options, TextWriter error)
     {
         m_Options = options ?? throw new ArgumentNullException(nameof(options));
         m_Error = error ?? throw new ArgumentNullException(nameof(error));
+        m_Route = new RouteOverrides(options);
     }
 
     /// <summary>Runs to the end and returns the exit code.</summary>
@@ -48,6 +51,14 @@ public sealed class LauncherApp
             if (ApplyOverrides() is { } overrideError)
             {
                 return Fail(ExitCode.BadInput, overrideError);
+            }
+            try
+            {
+                m_Route.BeforeScene();
+            }
+            catch (LauncherInputException e)
+            {
+                return Fail(ExitCode.BadInput, e.Message);
             }
             if (PrepareContent() is { } contentError)
             {
@@ -96,6 +107,15 @@ public sealed class LauncherApp
             catch (Exception e) when (e is SceneFileException or AssetLoadException or IOException)
             {
                 return Fail(ExitCode.BadInput, $"Cannot load the launcher scene: {e.Message}");
+            }
+            try
+            {
+                m_Route.AfterScene();
+                WatchEntry(host);
+            }
+            catch (LauncherInputException e)
+            {
+                return Fail(ExitCode.BadInput, e.Message);
             }
             host.AtEndOfFrame(LogFirstFrame);
             ConsoleCancelEventHandler stop = (_, e) => RequestStop(host, e);
@@ -213,12 +233,20 @@ public sealed class LauncherApp
         return null;
     }
 
-    private static void LogFirstFrame()
+    private void WatchEntry(EngineHost host)
     {
-        using Process process = Process.GetCurrentProcess();
-        double ms = (DateTime.Now - process.StartTime).TotalMilliseconds;
-        EngineLog.Info($"First frame after {Math.Max(0, (long)ms)} ms");
+        var watch = new EntryWatch(host, m_Options.FramesAfterEntry);
+        if (FrameworkComponents.Get<HotUpdateComponent>() is { } hotUpdate)
+        {
+            watch.Attach(hotUpdate);
+        }
+        else if (m_Options.FramesAfterEntry is not null)
+        {
+            throw new LauncherInputException("--frames-after-entry needs a HotUpdateComponent in the launcher scene, and it has none.");
+        }
     }
+
+    private static void LogFirstFrame() => EngineLog.Info($"First frame after {EntryWatch.MillisecondsSinceProcessStart()} ms");
 
     private void RequestStop(EngineHost host, ConsoleCancelEventArgs e)
     {

@@ -16,7 +16,7 @@ public sealed class LauncherCommandLine
         Command = new RootCommand("Runs the client's launcher scene in a window, or headless.")
         {
             Headless, Frames, Screenshot, ReadOnlyDir, PersistentDir, DataDir, Platform, Language, Reachability,
-            AppVersion, Log, Content,
+            AppVersion, Log, Content, Route, Artifacts, CheckVersionUrl, Dialog, FramesAfterEntry,
         };
         Command.Validators.Add(result =>
         {
@@ -63,6 +63,29 @@ public sealed class LauncherCommandLine
 
     public Option<string?> Content { get; } = PathOption("--content", "DIR", "The asset root holding Assets/... (default: the content folder next to the program).");
 
+    public Option<LaunchRoute?> Route { get; } = LowerCaseEnumOption<LaunchRoute>("--route", "route",
+        "Take this route for the run instead of the scene's resource settings, on the staged outputs under --artifacts.");
+
+    public Option<string?> Artifacts { get; } = PathOption("--artifacts", "DIR",
+        "The folder holding the staged outputs the routes read, assets/ and resources/ (default: artifacts in the current folder).");
+
+    public Option<string?> CheckVersionUrl { get; } = new("--check-version-url")
+    {
+        Description = "Fetch the remote version file from URL (http, https or file) instead of the build information's address.",
+        HelpName = "URL",
+        CustomParser = ParseCheckVersionUrl,
+    };
+
+    public Option<DialogAnswer?> Dialog { get; } = LowerCaseEnumOption<DialogAnswer>("--dialog", "dialog answer",
+        "Answer every native dialog of the run by pressing this button.");
+
+    public Option<int?> FramesAfterEntry { get; } = new("--frames-after-entry")
+    {
+        Description = "Stop N frames after the first call of the game logic's entry point.",
+        HelpName = "N",
+        CustomParser = result => ParseCount(result, "--frames-after-entry", minimum: 0),
+    };
+
     /// <summary>
     /// Parses <paramref name="args"/>. Returns the options to run with, or null when the run ends here: help or version
     /// was printed (exit code 0), or the command line is bad (its errors go to <paramref name="error"/>, exit code 2).
@@ -104,16 +127,36 @@ public sealed class LauncherCommandLine
         AppVersion = result.GetValue(AppVersion),
         LogFile = result.GetValue(Log),
         ContentDir = result.GetValue(Content) ?? LauncherOptions.DefaultContentDir,
+        Route = result.GetValue(Route),
+        ArtifactsDir = result.GetValue(Artifacts) ?? LauncherOptions.DefaultArtifactsDir,
+        CheckVersionUrl = result.GetValue(CheckVersionUrl),
+        Dialog = result.GetValue(Dialog),
+        FramesAfterEntry = result.GetValue(FramesAfterEntry),
     };
 
-    private static int? ParseFrameCount(ArgumentResult result)
+    private static int? ParseFrameCount(ArgumentResult result) => ParseCount(result, "--frames", minimum: 1);
+
+    private static int? ParseCount(ArgumentResult result, string name, int minimum)
     {
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int frames) && frames >= 1)
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int count) && count >= minimum)
         {
-            return frames;
+            return count;
         }
-        result.AddError($"--frames needs a whole number of at least 1, not '{text}'.");
+        result.AddError($"{name} needs a whole number of at least {minimum}, not '{text}'.");
+        return null;
+    }
+
+    /// <summary>An absolute http, https or file address: what the version check's web request can fetch.</summary>
+    private static string? ParseCheckVersionUrl(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (Uri.TryCreate(text, UriKind.Absolute, out Uri? uri)
+            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeFile))
+        {
+            return text;
+        }
+        result.AddError($"--check-version-url needs an absolute http, https or file address, not '{text}'.");
         return null;
     }
 
@@ -133,6 +176,31 @@ public sealed class LauncherCommandLine
             return null;
         }
         return text;
+    }
+
+    /// <summary>An option taking one of an enum's names, listed and shown in lower case but read in any case.</summary>
+    private static Option<T?> LowerCaseEnumOption<T>(string name, string what, string description)
+        where T : struct, Enum
+    {
+        string names = string.Join(", ", Array.ConvertAll(Enum.GetNames<T>(), n => n.ToLowerInvariant()));
+        return new(name)
+        {
+            Description = description + " One of: " + names + ".",
+            HelpName = string.Join('|', Array.ConvertAll(Enum.GetNames<T>(), n => n.ToLowerInvariant())),
+            CustomParser = result =>
+            {
+                string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+                foreach (string known in Enum.GetNames<T>())
+                {
+                    if (string.Equals(known, text, StringComparison.OrdinalIgnoreCase))
+                    {
+                        return Enum.Parse<T>(known);
+                    }
+                }
+                result.AddError($"{name}: '{text}' is not a {what}; use one of: {names}.");
+                return null;
+            },
+        };
     }
 
     /// <summary>An option taking one of an enum's names (any case); numbers and combinations are refused.</summary>

@@ -34,6 +34,24 @@ public sealed class LauncherOptions
     /// <summary>The asset root; <see cref="DefaultContentDir"/> when not given.</summary>
     public string ContentDir { get; init; } = DefaultContentDir;
 
+    /// <summary>The route of the run; null keeps the launcher scene's resource settings.</summary>
+    public LaunchRoute? Route { get; init; }
+
+    /// <summary>The folder holding the staged outputs (assets/ and resources/) the routes read.</summary>
+    public string ArtifactsDir { get; init; } = DefaultArtifactsDir;
+
+    /// <summary>Address of the remote version file for this run, replacing the build information's; null keeps it.</summary>
+    public string? CheckVersionUrl { get; init; }
+
+    /// <summary>The button pressed on every native dialog; null leaves the dialogs to the player.</summary>
+    public DialogAnswer? Dialog { get; init; }
+
+    /// <summary>Stop this many frames after the first call of the game logic's entry point; null runs on.</summary>
+    public int? FramesAfterEntry { get; init; }
+
     /// <summary>The <c>content</c> folder copied next to the program by the build.</summary>
     public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The <c>artifacts</c> folder of the current folder, where the staging step writes.</summary>
+    public static string DefaultArtifactsDir => "artifacts";
 }
