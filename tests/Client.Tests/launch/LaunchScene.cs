@@ -97,7 +97,7 @@ internal sealed class LaunchScene : IDisposable
     {
         options ??= new LaunchSceneOptions();
         FrameworkEntry.Shutdown();
-        m_Folder = Directory.CreateTempSubdirectory("launch-scene-").FullName;
+        m_Folder = CreateFolder();
         AssetRoot = Path.Combine(m_Folder, "content");
         ReadOnlyPath = Path.Combine(m_Folder, "readonly");
         ReadWritePath = options.ReadWritePath ?? Path.Combine(m_Folder, "readwrite");
@@ -178,8 +178,8 @@ internal sealed class LaunchScene : IDisposable
         where T : ProcedureBase => RunUntil(typeof(T).FullName!, maxFrames);
 
     /// <summary>Runs frames until <paramref name="condition"/> holds.</summary>
-    public void RunUntil(Func<bool> condition, string because, int maxFrames = 600) =>
-        Host.RunUntil(condition, maxFrames, TimeSpan.FromSeconds(20), because, Describe);
+    public void RunUntil(Func<bool> condition, string because, int maxFrames = 600, TimeSpan? timeout = null) =>
+        Host.RunUntil(condition, maxFrames, timeout ?? TimeSpan.FromSeconds(20), because, Describe);
 
     public string Describe()
     {
@@ -189,6 +189,14 @@ internal sealed class LaunchScene : IDisposable
 
     public void Dispose()
     {
+        // Shut the modules down, then let transfers already in flight post their ends to this host, not to the next.
+        FrameworkEntry.Shutdown();
+        long settle = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (MainLoop.PendingWork > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(settle) < TimeSpan.FromSeconds(5))
+        {
+            MainLoop.WaitForWork(TimeSpan.FromMilliseconds(50));
+            MainLoop.Drain(_ => { });
+        }
         Host.Dispose();
         FrameworkEntry.Shutdown();
         if (m_OwnsLogs)
@@ -320,6 +328,23 @@ internal sealed class LaunchScene : IDisposable
         string path = Path.Combine(AssetRoot, assetPath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text, new UTF8Encoding(false));
+    }
+
+    // Memory-backed when the machine has it: the launch saves its settings several times, each flushed to disk.
+    private static string CreateFolder()
+    {
+        const string memory = "/dev/shm";
+        if (OperatingSystem.IsLinux() && Directory.Exists(memory))
+        {
+            try
+            {
+                return Directory.CreateDirectory(Path.Combine(memory, "launch-scene-" + Guid.NewGuid().ToString("N"))).FullName;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        return Directory.CreateTempSubdirectory("launch-scene-").FullName;
     }
 
     private static string Bool(bool value) => value ? "true" : "false";

@@ -1,0 +1,17 @@
+using Engine;
+
+namespace Client.Tests.Launch;
+
+/// <summary>Base of the emitted test game logic's component: records its creation callback.</summary>
+public class ProbeBehaviour : Behaviour
+{
+    /// <summary>True once the creation callback has run.</summary>
+    public bool Awoken { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Awoken = true;
+        HotUpdateProbe.Components.Add(this);
+    }
+}
