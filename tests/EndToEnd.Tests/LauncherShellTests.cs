@@ -1,0 +1,121 @@
+using Client.Shell;
+using Engine;
+using Engine.Assets;
+using Engine.UI;
+using Framework;
+using Launcher;
+using Xunit;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The launcher scene's builtin components: the registry, the splash, the loading form and the builtin data.</summary>
+public sealed class LauncherShellTests : IDisposable
+{
+    private static readonly Color32 s_FormBackground = new(20, 26, 36);
+    private static readonly Color32 s_BarTrack = new(58, 70, 88);
+
+    // The framework's components and the builtin screens; the launch's own components are checked with the launch.
+    private static readonly string[] s_ShellAccessors =
+    [
+        "Base", "Config", "DataNode", "DataTable", "Debugger", "Download", "Entity", "Event", "FileSystem", "Fsm", "Localization",
+        "Network", "ObjectPool", "Procedure", "Resource", "Scene", "Setting", "Sound", "UI", "WebRequest",
+        "BuiltinData", "Splash", "Loading", "Waiting",
+    ];
+
+    private readonly TempFolder m_Temp = new();
+    private readonly string m_PreviousPersistent = Application.PersistentDataPath;
+
+    public LauncherShellTests()
+    {
+        // The settings component of the scene keeps its file in the persistent folder.
+        Application.PersistentDataPath = m_Temp.Combine("persistent");
+        AssetDatabase.Root = Path.Combine(LauncherProcess.RepositoryRoot, "content");
+    }
+
+    public void Dispose()
+    {
+        Application.PersistentDataPath = m_PreviousPersistent;
+        m_Temp.Dispose();
+    }
+
+    [Fact]
+    public void The_scene_binds_every_accessor_and_shows_the_splash_then_the_loading_form_with_its_bar()
+    {
+        using HeadlessHost host = HeadlessHost.CreateForTests();
+        LauncherScene.Load();
+        host.RunFrame();
+        foreach (string name in s_ShellAccessors)
+        {
+            Assert.True(typeof(GF).GetProperty(name)!.GetValue(null) is not null, $"GF.{name} is bound");
+        }
+        Assert.NotNull(GF.Splash.Transform.Find("Splash"));
+        Assert.Null(GF.Loading.GameObject.GetComponentInChildren<LoadingForm>());
+
+        host.RunUntil(() => GF.Splash.Ended, maxFrames: 600, because: "the splash ends");
+        host.RunFrame();
+
+        Assert.Null(GF.Splash.Transform.Find("Splash"));
+        LoadingForm form = GF.Loading.GameObject.GetComponentInChildren<LoadingForm>()!;
+        Assert.NotNull(form);
+        GF.Loading.SetProgress(0.5f, "hint");
+        Assert.Equal(0.5f, form.GetComponentInChildren<Slider>()!.Value);
+    }
+
+    [Fact]
+    public void The_scenes_builtin_data_feeds_the_builtin_texts_and_the_build_versions()
+    {
+        using HeadlessHost host = HeadlessHost.CreateForTests();
+        LauncherScene.Load();
+        host.RunFrame();
+
+        GF.BuiltinData.InitLocalization();
+
+        Assert.True(GF.Localization.HasRawString("NotReachable.Tips"));
+        Assert.True(GF.Localization.HasRawString("UpdateResource.Tips"));
+        Assert.Equal("http://127.0.0.1:18080/version.txt", GF.BuiltinData.BuildInfo.checkVersionUrl);
+        Assert.Equal(GF.BuiltinData.BuildInfo.gameVersion, AppVersion.GameVersion);
+        Assert.Equal(GF.BuiltinData.BuildInfo.internalGameVersion, AppVersion.InternalGameVersion);
+    }
+
+    [Fact]
+    public void In_a_window_the_loading_form_with_its_bar_covers_the_screen_once_the_splash_has_ended()
+    {
+        string shot = m_Temp.Combine("shots/loading.png");
+        string[] args = ["--frames", "300", "--screenshot", shot, "--persistent-dir", m_Temp.Combine("persistent"),
+            "--content", Path.Combine(LauncherProcess.RepositoryRoot, "content")];
+        LauncherRun run;
+        if (LauncherProcess.HasXvfbRun())
+        {
+            run = LauncherProcess.Run(args, underXvfb: true);
+        }
+        else
+        {
+            Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+                "The windowed test needs xvfb-run (apt-get install -y xvfb xauth) or a display.");
+            run = LauncherProcess.Run(args);
+        }
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Texture2D image = Png.Decode(File.ReadAllBytes(shot));
+        AssertPixel(image, 20, 20, s_FormBackground, "form background, top-left");
+        AssertPixel(image, 300, 200, s_FormBackground, "form background over the scene's own panel");
+        AssertPixel(image, 260, 590, s_BarTrack, "progress bar, left end");
+        AssertPixel(image, 1020, 590, s_BarTrack, "progress bar, right end");
+        AssertPixel(image, 1060, 590, s_FormBackground, "right of the progress bar");
+        Assert.False(Close(PixelAt(image, 430, 210), s_FormBackground), "the carousel is painted");
+    }
+
+    private static Color32 PixelAt(Texture2D image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 4;
+        return new Color32(image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2], image.Pixels[i + 3]);
+    }
+
+    private static bool Close(Color32 a, Color32 b) => Math.Abs(a.R - b.R) <= 2 && Math.Abs(a.G - b.G) <= 2 && Math.Abs(a.B - b.B) <= 2;
+
+    private static void AssertPixel(Texture2D image, int x, int y, Color32 expected, string what)
+    {
+        Color32 actual = PixelAt(image, x, y);
+        Assert.True(Close(actual, expected), $"{what} at ({x}, {y}): expected {expected}, got {actual}");
+    }
+}
