@@ -1,8 +1,9 @@
 namespace Client.Launch;
 
 /// <summary>
-/// A modal two-button confirm dialog. <see cref="Show"/> returns at once; exactly one of the two actions runs later,
-/// once, on the main loop, when its button is pressed.
+/// A modal two-button confirm dialog that stands in for the native one (see <see cref="ConfirmDialog.Current"/>).
+/// <see cref="Show"/> returns at once; exactly one of the two actions runs later, once, on the main loop, when its
+/// button is pressed.
 /// </summary>
 public interface IConfirmDialog
 {
