@@ -70,6 +70,7 @@ public static class Constant
         /// <summary>The name of the chosen language.</summary>
         public const string Language = "Setting.Language";
 
+        /// <summary>When the application was last quit (kept by the game logic).</summary>
         public const string QuitAppTime = "Setting.QuitAppTime";
 
         /// <summary>Mute flag of a sound group; {0} is the group's name.</summary>
@@ -78,16 +79,22 @@ public static class Constant
         /// <summary>Volume of a sound group; {0} is the group's name.</summary>
         public const string SoundGroupVolume = "Setting.{0}Volume";
 
+        /// <summary>Mute flag of the music group.</summary>
         public const string MusicMuted = "Setting.MusicMuted";
 
+        /// <summary>Volume of the music group.</summary>
         public const string MusicVolume = "Setting.MusicVolume";
 
+        /// <summary>Mute flag of the sound group.</summary>
         public const string SoundMuted = "Setting.SoundMuted";
 
+        /// <summary>Volume of the sound group.</summary>
         public const string SoundVolume = "Setting.SoundVolume";
 
+        /// <summary>Mute flag of the interface sound group.</summary>
         public const string UISoundMuted = "Setting.UISoundMuted";
 
+        /// <summary>Volume of the interface sound group.</summary>
         public const string UISoundVolume = "Setting.UISoundVolume";
     }
 

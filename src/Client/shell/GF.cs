@@ -34,12 +34,16 @@ public sealed class GF : Behaviour
     /// <summary>The framework's base component (editor resource mode, editor language).</summary>
     public static BaseComponent Base { get; private set; } = null!;
 
+    /// <summary>The framework's configuration component.</summary>
     public static ConfigComponent Config { get; private set; } = null!;
 
+    /// <summary>The framework's data-node component.</summary>
     public static DataNodeComponent DataNode { get; private set; } = null!;
 
+    /// <summary>The framework's data-table component.</summary>
     public static DataTableComponent DataTable { get; private set; } = null!;
 
+    /// <summary>The framework's debugger component.</summary>
     public static DebuggerComponent Debugger { get; private set; } = null!;
 
     /// <summary>The framework's download component.</summary>
@@ -51,15 +55,19 @@ public sealed class GF : Behaviour
     /// <summary>The framework's event component: subscribe, unsubscribe and queued fire.</summary>
     public static EventComponent Event { get; private set; } = null!;
 
+    /// <summary>The framework's file-system component.</summary>
     public static FileSystemComponent FileSystem { get; private set; } = null!;
 
+    /// <summary>The framework's state-machine component.</summary>
     public static FsmComponent Fsm { get; private set; } = null!;
 
     /// <summary>The framework's localization component.</summary>
     public static LocalizationComponent Localization { get; private set; } = null!;
 
+    /// <summary>The framework's network component.</summary>
     public static NetworkComponent Network { get; private set; } = null!;
 
+    /// <summary>The framework's object-pool component.</summary>
     public static ObjectPoolComponent ObjectPool { get; private set; } = null!;
 
     /// <summary>The framework's procedure component.</summary>
@@ -68,6 +76,7 @@ public sealed class GF : Behaviour
     /// <summary>The framework's resource component.</summary>
     public static ResourceComponent Resource { get; private set; } = null!;
 
+    /// <summary>The framework's scene component.</summary>
     public static SceneComponent Scene { get; private set; } = null!;
 
     /// <summary>The framework's settings store.</summary>

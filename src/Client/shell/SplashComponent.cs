@@ -43,6 +43,7 @@ public class SplashComponent : FrameworkComponent
     private float m_ShownAt;
     private bool m_MissingEventLogged;
 
+    /// <summary>Creates the component; the engine does this when its object is built.</summary>
     public SplashComponent()
     {
         m_OnSplashStart = OnSplashStart;

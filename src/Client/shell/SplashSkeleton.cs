@@ -30,6 +30,7 @@ public class SplashSkeleton : Splash
     private AnimationState? m_SubscribedState;
     private IDisposable? m_DoubleTapWatcher;
 
+    /// <summary>Creates the component; the engine does this when its object is built.</summary>
     public SplashSkeleton()
     {
         m_OnSkeletonStart = OnSkeletonStart;

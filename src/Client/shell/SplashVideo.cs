@@ -26,6 +26,7 @@ public class SplashVideo : Splash
     private Action? m_EndCallback;
     private IDisposable? m_DoubleTapWatcher;
 
+    /// <summary>Creates the component; the engine does this when its object is built.</summary>
     public SplashVideo()
     {
         m_OnVideoStart = OnVideoStart;
