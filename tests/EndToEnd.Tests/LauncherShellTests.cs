@@ -13,6 +13,7 @@ public sealed class LauncherShellTests : IDisposable
 {
     private static readonly Color32 s_FormBackground = new(20, 26, 36);
     private static readonly Color32 s_BarTrack = new(58, 70, 88);
+    private static readonly Color32 s_BarFill = new(76, 192, 122);
 
     // The framework's components and the builtin screens; the launch's own components are checked with the launch.
     private static readonly string[] s_ShellAccessors =
@@ -99,8 +100,9 @@ public sealed class LauncherShellTests : IDisposable
         Texture2D image = Png.Decode(File.ReadAllBytes(shot));
         AssertPixel(image, 20, 20, s_FormBackground, "form background, top-left");
         AssertPixel(image, 300, 200, s_FormBackground, "form background over the scene's own panel");
-        AssertPixel(image, 260, 590, s_BarTrack, "progress bar, left end");
-        AssertPixel(image, 1020, 590, s_BarTrack, "progress bar, right end");
+        // The launch may have reported progress by then: each end of the bar is its track or its fill.
+        AssertBar(image, 260, 590, "progress bar, left end");
+        AssertBar(image, 1020, 590, "progress bar, right end");
         AssertPixel(image, 1060, 590, s_FormBackground, "right of the progress bar");
         Assert.False(Close(PixelAt(image, 430, 210), s_FormBackground), "the carousel is painted");
     }
@@ -112,6 +114,12 @@ public sealed class LauncherShellTests : IDisposable
     }
 
     private static bool Close(Color32 a, Color32 b) => Math.Abs(a.R - b.R) <= 2 && Math.Abs(a.G - b.G) <= 2 && Math.Abs(a.B - b.B) <= 2;
+
+    private static void AssertBar(Texture2D image, int x, int y, string what)
+    {
+        Color32 actual = PixelAt(image, x, y);
+        Assert.True(Close(actual, s_BarTrack) || Close(actual, s_BarFill), $"{what} at ({x}, {y}): expected the bar's track or fill, got {actual}");
+    }
 
     private static void AssertPixel(Texture2D image, int x, int y, Color32 expected, string what)
     {
