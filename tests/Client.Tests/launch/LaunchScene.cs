@@ -48,6 +48,9 @@ internal sealed class LaunchSceneOptions
 
     public SystemLanguage SystemLanguage { get; init; } = SystemLanguage.English;
 
+    /// <summary>Open the platform's native dialog instead of the scripted one.</summary>
+    public bool NativeDialog { get; init; }
+
     /// <summary>A read-write folder to use instead of a new empty one (kept after the scene).</summary>
     public string? ReadWritePath { get; init; }
 }
@@ -129,7 +132,7 @@ internal sealed class LaunchScene : IDisposable
         Application.IsEditor = options.EditorResourceMode;
         Application.SystemLanguage = options.SystemLanguage;
         Application.UrlOpener = url => OpenedUrls.Add(url);
-        ConfirmDialog.Current = Dialog;
+        ConfirmDialog.Current = options.NativeDialog ? null : Dialog;
         AssetDatabase.Root = AssetRoot;
         Host = HeadlessHost.CreateForTests();
         SceneLoader.LoadScene("Assets/Launch/Launch.scene.json");
@@ -214,6 +217,7 @@ internal sealed class LaunchScene : IDisposable
         Utility.Json.SetJsonHelper(m_PreviousJson);
         AppVersion.SetVersionHelper(m_PreviousVersion);
         ConfirmDialog.Current = m_PreviousDialog;
+        Platform.Dialogs.NativeDialog.Reset();
         try
         {
             Directory.Delete(m_Folder, recursive: true);
