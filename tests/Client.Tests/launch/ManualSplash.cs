@@ -3,13 +3,19 @@ using Engine;
 
 namespace Client.Tests.Launch;
 
-/// <summary>A splash that reports its start at once and its end only when a test calls <see cref="EndLive"/>.</summary>
+/// <summary>
+/// A splash that reports its start at its first frame and its end when a test calls <see cref="EndLive"/>, or at that
+/// first frame too while <see cref="EndOnFirstFrame"/> is set.
+/// </summary>
 public sealed class ManualSplash : Splash
 {
     private static ManualSplash? s_Live;
     private Action? m_EndCallback;
     private Action? m_StartCallback;
     private bool m_Started;
+
+    /// <summary>Process-wide: a new splash ends at its first frame, so the loading form is up before the launch goes on.</summary>
+    public static bool EndOnFirstFrame { get; set; }
 
     public override void SetStartCallback(Action? startCallback) => m_StartCallback = startCallback;
 
@@ -30,6 +36,10 @@ public sealed class ManualSplash : Splash
         {
             m_Started = true;
             m_StartCallback?.Invoke();
+            if (EndOnFirstFrame)
+            {
+                m_EndCallback?.Invoke();
+            }
         }
     }
 

@@ -8,17 +8,17 @@ internal static class TestModules
 {
     /// <summary>
     /// A module named <paramref name="assemblyName"/> with, when asked for, the entry "Game.HotUpdate.Entry" whose public
-    /// static Start(bool) calls <see cref="HotUpdateProbe.RecordStart"/> (and a second overload when
+    /// static Start(bool) (or <paramref name="startName"/>) calls <see cref="HotUpdateProbe.RecordStart"/> (and a second overload when
     /// <paramref name="ambiguousStart"/>), and the component "Game.HotUpdate.GFX" derived from <see cref="ProbeBehaviour"/>.
     /// </summary>
-    public static byte[] Game(string assemblyName, bool entry = true, bool component = true, bool ambiguousStart = false, string entryType = "Game.HotUpdate.Entry")
+    public static byte[] Game(string assemblyName, bool entry = true, bool component = true, bool ambiguousStart = false, string startName = "Start")
     {
         var builder = new PersistedAssemblyBuilder(new AssemblyName(assemblyName) { Version = new Version(1, 0, 0, 0) }, typeof(object).Assembly);
         ModuleBuilder module = builder.DefineDynamicModule(assemblyName);
         if (entry)
         {
-            TypeBuilder type = module.DefineType(entryType, TypeAttributes.Public | TypeAttributes.Class | TypeAttributes.Abstract | TypeAttributes.Sealed);
-            MethodBuilder start = type.DefineMethod("Start", MethodAttributes.Public | MethodAttributes.Static, typeof(void), [typeof(bool)]);
+            TypeBuilder type = module.DefineType("Game.HotUpdate.Entry", TypeAttributes.Public | TypeAttributes.Class | TypeAttributes.Abstract | TypeAttributes.Sealed);
+            MethodBuilder start = type.DefineMethod(startName, MethodAttributes.Public | MethodAttributes.Static, typeof(void), [typeof(bool)]);
             ILGenerator il = start.GetILGenerator();
             il.Emit(OpCodes.Ldarg_0);
             il.Emit(OpCodes.Call, typeof(HotUpdateProbe).GetMethod(nameof(HotUpdateProbe.RecordStart))!);
