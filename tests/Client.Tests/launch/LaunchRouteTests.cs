@@ -84,6 +84,7 @@ public sealed class LaunchRouteTests
                 Assert.Contains("Check remote resources complete, '0' resources need to update, compressed length is '0', uncompressed length is '0'.", info);
                 Assert.DoesNotContain("ProcedureBase:ProcedureUpdateResources", scene.DesignEvents);
                 Assert.Empty(scene.Dialog.Dialogs);
+                Assert.False(scene.Fsm.HasData(ProcedureDataKey.CheckRemote));
                 // Events after the verification has been left no longer reach it.
                 GF.Event.Fire(null, ResourceVerifySuccessEventArgs.Create("Late", 1));
                 scene.Host.RunFrame();
@@ -103,6 +104,26 @@ public sealed class LaunchRouteTests
                 Assert.Contains($"Check remote resources complete, '1' resources need to update, compressed length is '{length}', uncompressed length is '{m_Server.Build.Resources.Single(r => r.Name == "Data").Checksums.Length}'.", info);
                 Assert.Contains("Update resource 'Data' success.", info);
             }
+        }
+        finally
+        {
+            Directory.Delete(readWrite, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Without_a_group_Base_nothing_is_downloaded_and_the_game_logic_is_loaded()
+    {
+        string readWrite = Directory.CreateTempSubdirectory("launch-route-").FullName;
+        try
+        {
+            using LaunchScene scene = Scene(readWrite, m_Server.NoBaseVersionUrl);
+            scene.RunUntil<ProcedureLoadHotUpdate>();
+            Assert.Contains("has no resource group 'Base'", scene.Lines(FrameworkLogLevel.Error));
+            Assert.DoesNotContain(scene.Lines(FrameworkLogLevel.Info), l => l.StartsWith("Check remote resources complete", StringComparison.Ordinal));
+            Assert.DoesNotContain("ProcedureBase:ProcedureUpdateResources", scene.DesignEvents);
+            Assert.False(scene.Fsm.HasData(ProcedureDataKey.CheckRemote));
+            Assert.False(scene.Fsm.HasData(ProcedureDataKey.UpdateResourceCount));
         }
         finally
         {

@@ -62,7 +62,30 @@ public sealed class LaunchServerFixture : IAsyncLifetime
         Server = await ResourceServerHost.StartAsync(Build.ServerDirectory);
         ServerVersionFile = ResourceBuilder.SetUpdatePrefix(Build.ServerDirectory, Server.Url);
         Directory.CreateDirectory(Path.Combine(Build.ServerDirectory, "vf"));
+
+        // A later release whose version list has no group "Base", served under "nobase/".
+        string otherLayout = Path.Combine(Root, "layout-nobase.json");
+        Write(otherLayout, Encoding.UTF8.GetBytes("""{ "resources": [ { "name": "Other", "groups": ["Other"], "assets": ["Assets/Game/Hello.txt"] } ] }"""));
+        ResourceBuildResult noBase = ResourceBuilder.Build(new ResourceBuildOptions
+        {
+            AssetsDirectory = assets,
+            LayoutFile = otherLayout,
+            ApplicationVersion = "1.0.0",
+            InternalResourceVersion = InternalResourceVersion + 1,
+            UpdatePrefix = Server.Url + "nobase/",
+            OutputDirectory = Path.Combine(Root, "out-nobase"),
+        });
+        string served = Path.Combine(Build.ServerDirectory, "nobase");
+        Directory.CreateDirectory(served);
+        foreach (string file in Directory.GetFiles(noBase.ServerDirectory))
+        {
+            File.Copy(file, Path.Combine(served, Path.GetFileName(file)));
+        }
+        NoBaseVersionUrl = Server.Url + "nobase/" + ResourceFileNames.RemoteVersionFileName;
     }
+
+    /// <summary>The version file of a release without resource group "Base".</summary>
+    public string NoBaseVersionUrl { get; private set; } = string.Empty;
 
     public async Task DisposeAsync()
     {
