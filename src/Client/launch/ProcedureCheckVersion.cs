@@ -176,8 +176,10 @@ public sealed class ProcedureCheckVersion : ProcedureBase
                 }
             }
 
+            // The prefix is checked first, so a refused file records nothing.
+            string? updatePrefix = m_CheckRemote ? RemoteUpdatePrefix(versionInfo.UpdatePrefixUri) : PathUtility.GetParentPath(m_CheckVersionUrl);
             GF.BuiltinData.InternalResourceVersion = versionInfo.InternalResourceVersion;
-            GF.Resource.UpdatePrefix = m_CheckRemote ? RemoteUpdatePrefix(versionInfo.UpdatePrefixUri) : PathUtility.GetParentPath(m_CheckVersionUrl);
+            GF.Resource.UpdatePrefix = updatePrefix;
             m_CheckVersionSuccess = true;
             m_NeedUpdateVersion = GF.Resource.CheckVersionList(versionInfo.InternalResourceVersion) == CheckVersionListResult.NeedUpdate;
             Log.Info("Check {0} version success, UpdatePrefixUri is '{1}': {2}", CheckWord, GF.Resource.UpdatePrefix, m_NeedUpdateVersion ? "need update" : "no need update");

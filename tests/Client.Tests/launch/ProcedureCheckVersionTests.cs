@@ -293,6 +293,8 @@ public sealed class ProcedureCheckVersionTests
         }
         Assert.Equal(["Skip version check"], scene.Lines(FrameworkLogLevel.Warning));
         Assert.False(scene.Fsm.HasData(ProcedureDataKey.CheckRemote));
+        Assert.Equal(0, GF.BuiltinData.InternalResourceVersion);
+        Assert.Null(GF.Resource.UpdatePrefix);
         Assert.Empty(scene.Dialog.Dialogs);
     }
 }
