@@ -14,6 +14,7 @@ namespace Framework.Tests.Resource;
 public sealed class ResourceHarness : IDisposable
 {
     private readonly List<string> m_Events = [];
+    private readonly SynchronizationContext? m_PreviousContext = SynchronizationContext.Current;
 
     public ResourceHarness(ResourceMode mode, string? readOnly, string? readWrite, int retryCount = 2, float downloadTimeout = 10f, string? variant = "en")
     {
@@ -145,6 +146,8 @@ public sealed class ResourceHarness : IDisposable
         Host.Dispose();
         FrameworkEntry.Shutdown();
         Application.IsEditor = false;
+        // The host installed the frame loop's context on this thread; awaits after the test must not post to a loop that is gone.
+        SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
     }
 
     private void OnEvent(object? sender, GameEventArgs e)
