@@ -1,9 +1,11 @@
+using System.Diagnostics;
 using Client.Launch;
 using Engine;
 using Engine.Assets;
 using Engine.Desktop;
 using Engine.SceneFiles;
 using Framework;
+using Platform.Dialogs;
 
 namespace Launcher;
 
@@ -88,7 +90,12 @@ public sealed class LauncherApp
 
     private int RunHost()
     {
-        var hostOptions = new EngineHostOptions { FrameLimit = m_Options.Frames ?? 0 };
+        var defaults = new EngineHostOptions();
+        var hostOptions = new EngineHostOptions
+        {
+            FrameLimit = m_Options.Frames ?? 0,
+            TargetFrameRate = m_Options.FrameRate ?? defaults.TargetFrameRate,
+        };
         EngineHost host;
         try
         {
@@ -100,6 +107,7 @@ public sealed class LauncherApp
         }
         using (host)
         {
+            long sceneStart = Stopwatch.GetTimestamp();
             try
             {
                 LauncherScene.Load();
@@ -108,6 +116,7 @@ public sealed class LauncherApp
             {
                 return Fail(ExitCode.BadInput, $"Cannot load the launcher scene: {e.Message}");
             }
+            EngineLog.Info($"Launcher scene built in {(long)Stopwatch.GetElapsedTime(sceneStart).TotalMilliseconds} ms");
             try
             {
                 m_Route.AfterScene();
@@ -148,7 +157,7 @@ public sealed class LauncherApp
         return ExitCode.Success;
     }
 
-    /// <summary>Applies the folder, platform, language, reachability and version overrides; returns an error or null.</summary>
+    /// <summary>Applies the folder, platform, language, reachability, version and dialog overrides; returns an error or null.</summary>
     private string? ApplyOverrides()
     {
         // The data folder first: the read-only folder defaults to a place inside it.
@@ -174,6 +183,10 @@ public sealed class LauncherApp
         if (m_Options.AppVersion is { } version)
         {
             Application.Version = version;
+        }
+        if (m_Options.Dialog is { } answer)
+        {
+            NativeDialog.AutoAnswer = answer == DialogAnswer.Confirm ? NativeDialogAnswer.Confirm : NativeDialogAnswer.Cancel;
         }
         return null;
     }

@@ -16,7 +16,7 @@ public sealed class LauncherCommandLine
         Command = new RootCommand("Runs the client's launcher scene in a window, or headless.")
         {
             Headless, Frames, Screenshot, ReadOnlyDir, PersistentDir, DataDir, Platform, Language, Reachability,
-            AppVersion, Log, Content, Route, Artifacts, CheckVersionUrl, Dialog, FramesAfterEntry,
+            AppVersion, Log, Content, Route, Artifacts, CheckVersionUrl, Dialog, FramesAfterEntry, FrameRate,
         };
         Command.Validators.Add(result =>
         {
@@ -79,6 +79,13 @@ public sealed class LauncherCommandLine
     public Option<DialogAnswer?> Dialog { get; } = LowerCaseEnumOption<DialogAnswer>("--dialog", "dialog answer",
         "Answer every native dialog of the run by pressing this button.");
 
+    public Option<int?> FrameRate { get; } = new("--frame-rate")
+    {
+        Description = "Cap the frame loop at N frames per second; 0 runs uncapped (default: 60).",
+        HelpName = "N",
+        CustomParser = result => ParseCount(result, "--frame-rate", minimum: 0),
+    };
+
     public Option<int?> FramesAfterEntry { get; } = new("--frames-after-entry")
     {
         Description = "Stop N frames after the first call of the game logic's entry point.",
@@ -132,6 +139,7 @@ public sealed class LauncherCommandLine
         CheckVersionUrl = result.GetValue(CheckVersionUrl),
         Dialog = result.GetValue(Dialog),
         FramesAfterEntry = result.GetValue(FramesAfterEntry),
+        FrameRate = result.GetValue(FrameRate),
     };
 
     private static int? ParseFrameCount(ArgumentResult result) => ParseCount(result, "--frames", minimum: 1);

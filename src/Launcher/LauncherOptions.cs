@@ -49,6 +49,9 @@ public sealed class LauncherOptions
     /// <summary>Stop this many frames after the first call of the game logic's entry point; null runs on.</summary>
     public int? FramesAfterEntry { get; init; }
 
+    /// <summary>Frames per second the loop is capped at; 0 uncapped; null keeps the host's default.</summary>
+    public int? FrameRate { get; init; }
+
     /// <summary>The <c>content</c> folder copied next to the program by the build.</summary>
     public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 
