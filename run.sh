@@ -12,10 +12,12 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 headless=0
 route_given=0
+dialog_given=0
 for arg in "$@"; do
   case "$arg" in
     --headless) headless=1 ;;
     --route | --route=*) route_given=1 ;;
+    --dialog | --dialog=*) dialog_given=1 ;;
   esac
 done
 has_display=0
@@ -103,6 +105,11 @@ echo "Resource server: $(grep -m 1 '^Listening on ' "$server_log" | cut -d' ' -f
 
 args=("$@")
 if [ "$route_given" = 0 ]; then args=(--route updatable "${args[@]}"); fi
+# Headless or under Xvfb nobody can press the download consent button: it is answered for them.
+if [ "$dialog_given" = 0 ] && { [ "$headless" = 1 ] || [ "$has_display" = 0 ]; }; then
+  echo "No one can answer the dialogs here: they are answered with their confirm button (pass --dialog to choose)."
+  args=(--dialog confirm "${args[@]}")
+fi
 launcher=(dotnet src/Launcher/bin/Debug/net10.0/Launcher.dll)
 
 # A child process rather than exec, so the launcher's own start-up time is what it reports, and the trap stops the server.
