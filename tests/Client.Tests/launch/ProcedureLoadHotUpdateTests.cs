@@ -211,6 +211,11 @@ public sealed class ProcedureLoadHotUpdateTests : IDisposable
     public void The_staged_sample_loads_from_the_package_output_and_shows_its_title()
     {
         string package = StagedResources.PackageDirectory;
+        // The trusted key ships in the read-only outputs only, never in what the update prefix serves.
+        string resources = Path.GetDirectoryName(package)!;
+        Assert.True(File.Exists(Path.Combine(package, Platform.Security.ModuleManifest.PublicKeyFileName)));
+        Assert.True(File.Exists(Path.Combine(resources, "packaged", Platform.Security.ModuleManifest.PublicKeyFileName)));
+        Assert.False(File.Exists(Path.Combine(resources, "server", Platform.Security.ModuleManifest.PublicKeyFileName)));
         m_Scene = new HotUpdateScene(new HotUpdateSceneOptions
         {
             PackageDirectory = package,
