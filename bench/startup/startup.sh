@@ -18,45 +18,15 @@ limit="${2:-2}"
 dotnet build src/Launcher/Launcher.csproj --nologo -v q -clp:NoSummary -c Debug >/dev/null
 if [ ! -f artifacts/resources/package/package.dat ]; then ./scripts/stage.sh; fi
 launcher=(dotnet src/Launcher/bin/Debug/net10.0/Launcher.dll --headless)
+source bench/startup/lib.sh
 
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
-# The launcher's own content with the splash animation cut to one frame of one millisecond.
-cp -r "${CONTENT_DIR:-content}" "$work/fast"
-prefab="$work/fast/Assets/Launcher/SplashSkeleton.prefab.json"
-cat >"$prefab" <<'JSON'
-{
-  "name": "SplashSkeleton",
-  "components": [
-    { "type": "Client.Shell.SplashSkeleton", "fields": { "endByDoubleClick": true, "animationRenderer": { "ref": "SplashSkeleton/Animation" } } }
-  ],
-  "children": [
-    {
-      "name": "Animation",
-      "components": [
-        { "type": "Engine.Media.SkeletonAnimation", "fields": { "m_FillScreen": true, "m_UseUnscaledTime": true,
-          "m_Animations": [ { "name": "kc", "frames": [ { "texture": { "asset": "Assets/Launcher/Splash/kc_00.png" }, "duration": 0.001 } ] } ] } }
-      ]
-    }
-  ]
-}
-JSON
+make_fast_content "${CONTENT_DIR:-content}" "$work/fast"
 
 mkdir -p "$work/empty/Assets/Launcher"
 echo '{ "objects": [] }' >"$work/empty/Assets/Launcher/Launcher.scene.json"
-
-# Prints the number of the first line of the output that matches "$2 (N) ms", or fails with the output.
-measure() {
-  local output="$1" pattern="$2" value
-  value=$(sed -n "s/^$pattern \([0-9][0-9]*\) ms\$/\1/p" <<<"$output" | head -n 1)
-  if [ -z "$value" ]; then
-    echo "startup.sh: no '$pattern N ms' line in the launcher's output:" >&2
-    echo "$output" >&2
-    exit 1
-  fi
-  echo "$value"
-}
 
 entry=()
 empty=()
@@ -68,7 +38,6 @@ for i in $(seq 1 "$runs"); do
   empty+=("$(measure "$out" "First frame after")")
 done
 
-median() { printf '%s\n' "$@" | sort -n | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 entry_median=$(median "${entry[@]}")
 empty_median=$(median "${empty[@]}")
 echo "package route to the first call of Start: ${entry[*]} ms; median ${entry_median} ms"

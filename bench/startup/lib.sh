@@ -1,0 +1,37 @@
+# Shared by the start-up scripts: sourced, not run.
+
+# Copies the launcher content $1 to $2 with the splash animation "kc" cut to one frame of one millisecond.
+make_fast_content() {
+  cp -r "$1" "$2"
+  cat >"$2/Assets/Launcher/SplashSkeleton.prefab.json" <<'JSON'
+{
+  "name": "SplashSkeleton",
+  "components": [
+    { "type": "Client.Shell.SplashSkeleton", "fields": { "endByDoubleClick": true, "animationRenderer": { "ref": "SplashSkeleton/Animation" } } }
+  ],
+  "children": [
+    {
+      "name": "Animation",
+      "components": [
+        { "type": "Engine.Media.SkeletonAnimation", "fields": { "m_FillScreen": true, "m_UseUnscaledTime": true,
+          "m_Animations": [ { "name": "kc", "frames": [ { "texture": { "asset": "Assets/Launcher/Splash/kc_00.png" }, "duration": 0.001 } ] } ] } }
+      ]
+    }
+  ]
+}
+JSON
+}
+
+# Prints the number of the first line of the output that matches "$2 (N) ms", or fails with the output.
+measure() {
+  local output="$1" pattern="$2" value
+  value=$(sed -n "s/^$pattern \([0-9][0-9]*\) ms\$/\1/p" <<<"$output" | head -n 1)
+  if [ -z "$value" ]; then
+    echo "bench: no '$pattern N ms' line in the launcher's output:" >&2
+    echo "$output" >&2
+    exit 1
+  fi
+  echo "$value"
+}
+
+median() { printf '%s\n' "$@" | sort -n | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
