@@ -47,7 +47,8 @@ public sealed partial class ResourceManager
             DeferFailure(request, LoadResourceStatus.TypeError, $"Asset '{assetName}' can not be loaded as '{assetType.FullName}': assets are engine objects.");
             return;
         }
-        bool asText = assetType == typeof(TextAsset);
+        // A name that loads as text anyway shares one asset between typed and untyped requests.
+        bool asText = assetType == typeof(TextAsset) || AssetDatabase.KindOf(assetName) == AssetKind.Text;
         if (m_EditorResourceMode)
         {
             if (!TryGetEditorAssetPath(assetName, out string path, out string error))
@@ -124,7 +125,8 @@ public sealed partial class ResourceManager
                 load.DependencyError ??= $"its dependency '{dependency}' does not exist";
                 continue;
             }
-            Acquire(KeyOf(dependency, false), dependency, false, dependencyInfo, dependencyResource, null, load.Priority, new DependencyWaiter(load, i, dependency));
+            bool dependencyAsText = AssetDatabase.KindOf(dependency) == AssetKind.Text;
+            Acquire(KeyOf(dependency, dependencyAsText), dependency, dependencyAsText, dependencyInfo, dependencyResource, null, load.Priority, new DependencyWaiter(load, i, dependency));
         }
 
         if (load.Resource is ResourceInfo resource && !resource.Ready)
@@ -464,7 +466,7 @@ public sealed partial class ResourceManager
 
     private EngineObject ResolveDependency(string assetName, Type type)
     {
-        if (m_LoadedByKey.TryGetValue(KeyOf(assetName, false), out LoadedAsset? loaded) && loaded.Asset is EngineObject asset && type.IsInstanceOfType(asset))
+        if (m_LoadedByKey.TryGetValue(KeyOf(assetName, AssetDatabase.KindOf(assetName) == AssetKind.Text), out LoadedAsset? loaded) && loaded.Asset is EngineObject asset && type.IsInstanceOfType(asset))
         {
             return asset;
         }
