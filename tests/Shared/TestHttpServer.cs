@@ -6,9 +6,9 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Engine.Tests.Http;
+namespace Tests.Shared;
 
-/// <summary>A Kestrel host on a free port of 127.0.0.1 with the routes a test maps.</summary>
+/// <summary>A Kestrel host on a free port of 127.0.0.1 with the routes a test maps; linked into each test project that serves HTTP.</summary>
 public sealed class TestHttpServer : IDisposable
 {
     private readonly WebApplication m_App;

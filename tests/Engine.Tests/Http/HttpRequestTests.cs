@@ -4,6 +4,7 @@ using System.Text;
 using Engine.Http;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Tests.Shared;
 using Xunit;
 using HttpRequest = Engine.Http.HttpRequest;
 
