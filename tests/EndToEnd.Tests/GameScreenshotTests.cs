@@ -1,0 +1,88 @@
+using Engine;
+using Engine.Assets;
+using Launcher;
+using Xunit;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The launcher in a real window under Xvfb, on the package route: after the entry the game's title is on screen.</summary>
+public sealed class GameScreenshotTests : IDisposable
+{
+    private static readonly Color32 s_Blue = new(0x30, 0x80, 0xF0);
+
+    // The loading form's progress bar: its track and fill colours.
+    private static readonly Color32 s_BarTrack = new(0x3A, 0x46, 0x58);
+    private static readonly Color32 s_BarFill = new(0x4C, 0xC0, 0x7A);
+
+    private readonly TempFolder m_Temp = new();
+
+    public void Dispose() => m_Temp.Dispose();
+
+    [Fact]
+    public void After_the_entry_the_blue_title_square_is_at_the_centre_and_the_loading_bar_is_gone()
+    {
+        Staged.Require(LaunchRoute.Package);
+        string shot = m_Temp.Combine("shots/game.png");
+        string[] args =
+        [
+            "--route", "package", "--frames-after-entry", "30", "--frames", "3600", "--screenshot", shot,
+            "--persistent-dir", m_Temp.Combine("persistent"), "--log", m_Temp.Combine("launcher.log"),
+        ];
+
+        LauncherRun run = LauncherProcess.HasXvfbRun() ? LauncherProcess.Run(args, underXvfb: true) : RunOnDisplay(args);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        string[] log = File.ReadAllLines(m_Temp.Combine("launcher.log"));
+        Assert.Contains("[Info] Game started.", log);
+        Texture2D image = Png.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        int cx = image.Width / 2;
+        int cy = image.Height / 2;
+        // The 64x64 square centred on the screen: its middle and just inside each corner are blue, just outside is not.
+        foreach ((int x, int y) in new[] { (cx, cy), (cx - 30, cy - 30), (cx + 30, cy - 30), (cx - 30, cy + 30), (cx + 30, cy + 30) })
+        {
+            Assert.True(IsClose(Pixel(image, x, y), s_Blue), $"Blue at ({x}, {y}), got {Pixel(image, x, y)}.");
+        }
+        foreach ((int x, int y) in new[] { (cx - 36, cy), (cx + 36, cy), (cx, cy + 36) })
+        {
+            Assert.False(IsClose(Pixel(image, x, y), s_Blue), $"Not blue outside the square at ({x}, {y}).");
+        }
+        // Nothing else on screen is that blue: the square is the only one.
+        Assert.InRange(CountPixels(image, 0, 0, image.Width, image.Height, s_Blue), 62 * 62, 66 * 66);
+        // No loading bar anywhere: neither its track nor its fill is painted.
+        Assert.Equal(0, CountPixels(image, 0, 0, image.Width, image.Height, s_BarTrack));
+        Assert.Equal(0, CountPixels(image, 0, 0, image.Width, image.Height, s_BarFill));
+    }
+
+    private static LauncherRun RunOnDisplay(string[] args)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "The windowed test needs xvfb-run (apt-get install -y xvfb xauth) or a display.");
+        return LauncherProcess.Run(args);
+    }
+
+    private static Color32 Pixel(Texture2D image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 4;
+        return new Color32(image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2], image.Pixels[i + 3]);
+    }
+
+    private static bool IsClose(Color32 a, Color32 b) =>
+        Math.Abs(a.R - b.R) <= 4 && Math.Abs(a.G - b.G) <= 4 && Math.Abs(a.B - b.B) <= 4;
+
+    private static int CountPixels(Texture2D image, int left, int top, int width, int height, Color32 colour)
+    {
+        int count = 0;
+        for (int y = top; y < top + height; y++)
+        {
+            for (int x = left; x < left + width; x++)
+            {
+                if (IsClose(Pixel(image, x, y), colour))
+                {
+                    count++;
+                }
+            }
+        }
+        return count;
+    }
+}
