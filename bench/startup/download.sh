@@ -9,7 +9,8 @@
 # median of RUNS runs (default 3).
 #   bench/startup/download.sh [RUNS]
 # Both launches start from the launcher content with its splash animation "kc" cut to one frame; CONTENT_DIR names
-# another content folder to start from (default: content).
+# another content folder to start from (default: content); EXTRA_ARGS adds launcher options to every launch (for
+# example --frame-rate 0).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -23,7 +24,8 @@ agents=3
 dotnet build src/Launcher/Launcher.csproj --nologo -v q -clp:NoSummary -c Debug >/dev/null
 dotnet build tools/ResourceServer/ResourceServer.csproj --nologo -v q -clp:NoSummary -c Debug >/dev/null
 ./scripts/stage.sh >/dev/null
-launcher=(dotnet src/Launcher/bin/Debug/net10.0/Launcher.dll --headless)
+read -r -a extra <<<"${EXTRA_ARGS:-}"
+launcher=(dotnet src/Launcher/bin/Debug/net10.0/Launcher.dll --headless "${extra[@]}")
 
 work=$(mktemp -d)
 server_pid=

@@ -7,7 +7,8 @@
 # Each is the median of RUNS cold runs (a new process each, runs of the two kinds interleaved so machine noise falls on
 # both alike). Prints both medians and their ratio, and exits 1 when the ratio is above LIMIT.
 #   bench/startup/startup.sh [RUNS] [LIMIT]     (defaults: 10 and 2)
-# CONTENT_DIR names another launcher content folder to start from (default: content).
+# CONTENT_DIR names another launcher content folder to start from (default: content); EXTRA_ARGS adds launcher
+# options to every launch (for example --frame-rate 0).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -17,7 +18,8 @@ limit="${2:-2}"
 
 dotnet build src/Launcher/Launcher.csproj --nologo -v q -clp:NoSummary -c Debug >/dev/null
 if [ ! -f artifacts/resources/package/package.dat ]; then ./scripts/stage.sh; fi
-launcher=(dotnet src/Launcher/bin/Debug/net10.0/Launcher.dll --headless)
+read -r -a extra <<<"${EXTRA_ARGS:-}"
+launcher=(dotnet src/Launcher/bin/Debug/net10.0/Launcher.dll --headless "${extra[@]}")
 source bench/startup/lib.sh
 
 work=$(mktemp -d)
