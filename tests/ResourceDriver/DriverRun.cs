@@ -157,9 +157,16 @@ internal sealed class DriverRun
             return true;
         }
         bool? result = null;
-        m_Resource.UpdateResources(m_Options.Group, (g, r) => result = r);
+        long started = Stopwatch.GetTimestamp();
+        double seconds = 0;
+        m_Resource.UpdateResources(m_Options.Group, (g, r) =>
+        {
+            seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+            result = r;
+        });
         RunUntil(() => result is not null, "update resources");
-        Print($"update-resources group={group.Name} result={result} ready-count={group.ReadyCount}/{group.TotalCount}");
+        Print(string.Create(CultureInfo.InvariantCulture,
+            $"update-resources group={group.Name} result={result} ready-count={group.ReadyCount}/{group.TotalCount} seconds={seconds:0.000}"));
         return result == true;
     }
 
