@@ -165,8 +165,9 @@ public sealed partial class ResourceManager
                 _ => null,
             };
             bool verified = item.Adopted || (info.Verified && info.Location == item.Location && string.Equals(info.FilePath, path, StringComparison.Ordinal));
-            info.SetLocation(item.Location, path, verified);
+            info.SetLocation(item.Location, path, verified, refreshGroups: false);
         }
+        RefreshGroups();
         foreach (LocalResource entry in stale)
         {
             readWrite.Remove((entry.Name, entry.Variant));

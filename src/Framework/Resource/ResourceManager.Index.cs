@@ -189,6 +189,14 @@ public sealed partial class ResourceManager
         }
     }
 
+    private void RefreshGroups()
+    {
+        foreach (ResourceGroup group in m_Groups.Values)
+        {
+            group.Refresh();
+        }
+    }
+
     /// <summary>Reads the read-write list once; a damaged list is reported and replaced by what the next check verifies.</summary>
     private Dictionary<(string, string?), LocalResource> EnsureReadWriteList()
     {

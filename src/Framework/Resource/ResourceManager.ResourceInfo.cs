@@ -64,7 +64,8 @@ public sealed partial class ResourceManager
 
         public LocalResource ToLocal() => new(Resource.Name, Resource.Variant, Resource.Length, Resource.HashCode, Resource.CompressedLength, Resource.CompressedHashCode);
 
-        public void SetLocation(ResourceLocation location, string? filePath, bool verified)
+        /// <summary>Records where the usable copy is; <paramref name="refreshGroups"/> false leaves the groups' counts to the caller.</summary>
+        public void SetLocation(ResourceLocation location, string? filePath, bool verified, bool refreshGroups = true)
         {
             if (location != Location || !string.Equals(filePath, FilePath, StringComparison.Ordinal))
             {
@@ -78,6 +79,10 @@ public sealed partial class ResourceManager
             Location = location;
             FilePath = filePath;
             Verified = verified;
+            if (!refreshGroups)
+            {
+                return;
+            }
             foreach (ResourceGroup group in Groups)
             {
                 group.Refresh();

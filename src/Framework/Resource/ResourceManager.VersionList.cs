@@ -204,13 +204,14 @@ public sealed partial class ResourceManager
             }
             if (paths[i] is string path)
             {
-                info.SetLocation(ResourceLocation.ReadOnly, path, verified: false);
+                info.SetLocation(ResourceLocation.ReadOnly, path, verified: false, refreshGroups: false);
             }
             else
             {
                 Log.Error("Packaged resource '{0}' can not be used: {1}.", info.FullName, problems[i]);
             }
         }
+        RefreshGroups();
         m_Checked = true;
         callback();
     }

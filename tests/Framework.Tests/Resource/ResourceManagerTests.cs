@@ -227,6 +227,26 @@ public sealed class ResourceManagerTests : IClassFixture<ResourceBuildFixture>, 
     }
 
     [Fact]
+    public void A_damaged_read_only_list_is_reported_by_name_and_its_resources_are_downloaded_instead()
+    {
+        string packaged = m_Build.Copy(m_Build.PackagedDirectory, Path.Combine(m_Folder, "packaged"));
+        string list = Path.Combine(packaged, ResourceFileNames.ReadOnlyListFileName);
+        byte[] bytes = File.ReadAllBytes(list);
+        bytes[^2] ^= 0x10;
+        File.WriteAllBytes(list, bytes);
+        using LogCapture log = new();
+        using ResourceHarness harness = new(ResourceMode.Updatable, packaged, ReadWrite);
+
+        ResourceHarness.LaunchResult result = harness.Launch(Prefix, m_Build.RemoteVersionFile);
+
+        Assert.True(log.Has(FrameworkLogLevel.Error, list));
+        Assert.True(result.Updated);
+        Assert.Contains(harness.EventLines, l => l.StartsWith("update-success Base ", StringComparison.Ordinal));
+        Assert.Equal(HasAssetResult.AssetInReadWrite, harness.Resource.HasAsset("Assets/Game/Hello.txt"));
+        Assert.Equal(m_Build.Inputs["Assets/Game/Hello.txt"], harness.LoadBytes("Assets/Game/Hello.txt").Bytes);
+    }
+
+    [Fact]
     public void The_variant_picks_its_resources_and_cannot_change_after_the_check()
     {
         using ResourceHarness harness = new(ResourceMode.Updatable, m_Build.PackagedDirectory, ReadWrite, variant: "fr");
