@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # First updatable launch with a 64 MB group "Base" in 64 resources (the sample's two and 62 of random bytes), headless,
 # the download consent answered from the command line, side by side in one run with:
-#   the curl baseline: curl fetching the same 64 files from the same server, as many at once as the client's download
-#                      agents (3), over kept-alive connections;
+#   the curl baseline (as bench/download-vs-curl.sh takes it): curl --parallel fetching the same 64 files from the same
+#                      server, as many at once as the client's download agents (3), into a folder on the same disk,
+#                      plus one sync;
 #   the package route's start-up on the same build, to the first call of the game logic's entry point.
 # Reports the download phase (from "Start update resources..." to "Update remote resources complete with no errors.")
 # against curl (limit 1.3x) and the rest of the route against the package route's start-up (limit 1.5x), each the
@@ -77,10 +78,12 @@ now_ms() { echo $(( ${EPOCHREALTIME/./} / 1000 )); }
 
 curl_times=()
 for _ in $(seq 1 "$runs"); do
+  rm -rf "$work/curl"; mkdir -p "$work/curl"; sync
   curl_args=()
-  for f in "${files[@]}"; do curl_args+=(-o /dev/null "$url$f"); done
+  for f in "${files[@]}"; do curl_args+=(-o "$work/curl/${f//\//_}" "$url$f"); done
   begin=$(now_ms)
   curl -sSf --no-progress-meter --parallel --parallel-max "$agents" "${curl_args[@]}"
+  sync
   curl_times+=($(( $(now_ms) - begin )))
 done
 
@@ -111,7 +114,7 @@ curl_median=$(median "${curl_times[@]}")
 download_median=$(median "${download_times[@]}")
 rest_median=$(median "${rest_times[@]}")
 package_median=$(median "${package_times[@]}")
-echo "curl, $agents at once: ${curl_times[*]} ms; median $curl_median ms"
+echo "curl, $agents at once, plus sync: ${curl_times[*]} ms; median $curl_median ms"
 echo "launcher download phase: ${download_times[*]} ms; median $download_median ms"
 echo "rest of the updatable route: ${rest_times[*]} ms; median $rest_median ms"
 echo "package route start-up: ${package_times[*]} ms; median $package_median ms"
