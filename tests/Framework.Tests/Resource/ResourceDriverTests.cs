@@ -30,9 +30,9 @@ public sealed class ResourceDriverTests : IClassFixture<ResourceBuildFixture>, I
     [InlineData("updatable", "none")]
     [InlineData("whileplaying", "packaged")]
     [InlineData("editor", "none")]
-    public async Task Every_mode_loads_every_asset_of_Base_with_the_input_bytes(string mode, string readOnly)
+    public void Every_mode_loads_every_asset_of_Base_with_the_input_bytes(string mode, string readOnly)
     {
-        await using ResourceServerHost server = await ResourceServerHost.StartAsync(m_Build.ServerDirectory, 0);
+        using TestServer server = TestServer.Start(m_Build.ServerDirectory);
         string readOnlyPath = readOnly switch
         {
             "package" => m_Build.PackageDirectory,
@@ -66,13 +66,13 @@ public sealed class ResourceDriverTests : IClassFixture<ResourceBuildFixture>, I
     }
 
     [Fact]
-    public async Task A_driver_killed_mid_download_completes_on_restart_without_downloading_finished_resources_again()
+    public void A_driver_killed_mid_download_completes_on_restart_without_downloading_finished_resources_again()
     {
         ResourceServerFaults faults = new();
         string slow = m_Build.FileName("Sub/Noise2");
         string fast = m_Build.FileName("Noise");
         faults.Set(slow, ServerFault.SlowTrickle(30_000));
-        await using ResourceServerHost server = await ResourceServerHost.StartAsync(m_Build.ServerDirectory, 0, faults);
+        using TestServer server = TestServer.Start(m_Build.ServerDirectory, faults);
         string[] arguments = ["--mode", "updatable", "--read-only", m_Build.PackagedDirectory, "--read-write", ReadWrite, "--prefix", server.Url, "--variant", "en",
             "--expect", Path.Combine(m_Build.AssetsDirectory, "Variants", "en"), "--expect", m_Build.AssetsDirectory];
 
@@ -99,7 +99,7 @@ public sealed class ResourceDriverTests : IClassFixture<ResourceBuildFixture>, I
     }
 
     [Fact]
-    public async Task A_stock_static_server_that_ignores_ranges_serves_the_launch_too()
+    public void A_stock_static_server_that_ignores_ranges_serves_the_launch_too()
     {
         int port = FreePort();
         using Process python = StartPythonServer(m_Build.ServerDirectory, port);
@@ -108,7 +108,7 @@ public sealed class ResourceDriverTests : IClassFixture<ResourceBuildFixture>, I
         Directory.CreateDirectory(ReadWrite);
         byte[] noise = File.ReadAllBytes(Path.Combine(m_Build.ServerDirectory, m_Build.FileName("Noise")));
         File.WriteAllBytes(Path.Combine(ReadWrite, m_Build.FileName("Noise") + ".download"), noise.AsSpan(0, noise.Length / 3).ToArray());
-        await WaitUntilListening(port, python);
+        WaitUntilListening(port, python);
 
         using DriverProcess driver = DriverProcess.Run("--mode", "updatable", "--read-only", m_Build.PackagedDirectory, "--read-write", ReadWrite, "--prefix", prefix,
             "--variant", "en", "--expect", Path.Combine(m_Build.AssetsDirectory, "Variants", "en"), "--expect", m_Build.AssetsDirectory, "--quiet-changed");
@@ -138,7 +138,7 @@ public sealed class ResourceDriverTests : IClassFixture<ResourceBuildFixture>, I
         return process;
     }
 
-    private static async Task WaitUntilListening(int port, Process server)
+    private static void WaitUntilListening(int port, Process server)
     {
         Stopwatch watch = Stopwatch.StartNew();
         while (true)
@@ -146,12 +146,13 @@ public sealed class ResourceDriverTests : IClassFixture<ResourceBuildFixture>, I
             try
             {
                 using TcpClient client = new();
-                await client.ConnectAsync(IPAddress.Loopback, port);
+                client.Connect(IPAddress.Loopback, port);
                 return;
             }
             catch (SocketException) when (watch.Elapsed < TimeSpan.FromSeconds(20) && !server.HasExited)
             {
-                await Task.Delay(50);
+                // The stock server is still starting: poll its port again shortly (real time, not game time).
+                server.WaitForExit(50);
             }
         }
     }

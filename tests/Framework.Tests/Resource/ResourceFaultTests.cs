@@ -37,7 +37,7 @@ public sealed class ResourceFaultTests : IClassFixture<ResourceBuildFixture>, ID
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public async Task A_fault_ends_with_the_group_verified_or_with_the_failure_reported_after_the_retries(string fault, int times)
+    public void A_fault_ends_with_the_group_verified_or_with_the_failure_reported_after_the_retries(string fault, int times)
     {
         string target = m_Build.FileName("Noise");
         ResourceServerFaults faults = new();
@@ -49,7 +49,7 @@ public sealed class ResourceFaultTests : IClassFixture<ResourceBuildFixture>, ID
             "wrong-byte" => ServerFault.WrongByte(-1, times),
             _ => ServerFault.SlowTrickle(400_000, times),
         });
-        await using ResourceServerHost server = await ResourceServerHost.StartAsync(m_Build.ServerDirectory, 0, faults);
+        using TestServer server = TestServer.Start(m_Build.ServerDirectory, faults);
         using ResourceHarness harness = new(ResourceMode.Updatable, m_Build.PackagedDirectory, Path.Combine(m_Folder, "rw"), retryCount: Retries);
 
         ResourceHarness.LaunchResult result = harness.Launch(server.Url, m_Build.RemoteVersionFile);

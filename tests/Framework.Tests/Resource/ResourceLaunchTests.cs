@@ -1,32 +1,27 @@
 using Framework.Resource;
 using Framework.Resource.Format;
-using ResourceServer;
 using Xunit;
 
 namespace Framework.Tests.Resource;
 
 /// <summary>The updatable launch in-process against the real resource server: downloads, faults, verification, the check's bookkeeping.</summary>
-public sealed class ResourceLaunchTests : IClassFixture<ResourceBuildFixture>, IAsyncLifetime
+public sealed class ResourceLaunchTests : IClassFixture<ResourceBuildFixture>, IDisposable
 {
     private readonly ResourceBuildFixture m_Build;
     private readonly string m_Folder = Directory.CreateTempSubdirectory("resource-launch-").FullName;
-    private ResourceServerHost m_Server = null!;
+    private readonly TestServer m_Server;
 
     public ResourceLaunchTests(ResourceBuildFixture build)
     {
         m_Build = build;
+        m_Server = TestServer.Start(m_Build.ServerDirectory);
     }
 
     private string ReadWrite => Path.Combine(m_Folder, "rw");
 
-    public async Task InitializeAsync()
+    public void Dispose()
     {
-        m_Server = await ResourceServerHost.StartAsync(m_Build.ServerDirectory, 0);
-    }
-
-    public async Task DisposeAsync()
-    {
-        await m_Server.DisposeAsync();
+        m_Server.Dispose();
         Directory.Delete(m_Folder, recursive: true);
     }
 
