@@ -92,51 +92,46 @@ internal sealed class DriverOptions
 
     private bool Set(string arg, string value, ref string? mode)
     {
-        DriverOptions options = this;
+        switch (arg)
         {
-            switch (arg)
-            {
-                case "--mode": mode = value; break;
-                case "--read-only": options.ReadOnly = value; break;
-                case "--read-write": options.ReadWrite = value; break;
-                case "--prefix": options.Prefix = value; break;
-                case "--version-url": options.VersionUrl = value; break;
-                case "--assets": options.Assets = value; break;
-                case "--expect": options.Expect.Add(value); break;
-                case "--group": options.Group = value; break;
-                case "--variant": options.Variant = value; break;
-                case "--retry": options.Retry = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--agents": options.Agents = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--download-timeout": options.DownloadTimeout = float.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--timeout": options.Timeout = double.Parse(value, CultureInfo.InvariantCulture); break;
-                default:
-                    return false;
-            }
+            case "--mode": mode = value; break;
+            case "--read-only": ReadOnly = value; break;
+            case "--read-write": ReadWrite = value; break;
+            case "--prefix": Prefix = value; break;
+            case "--version-url": VersionUrl = value; break;
+            case "--assets": Assets = value; break;
+            case "--expect": Expect.Add(value); break;
+            case "--group": Group = value; break;
+            case "--variant": Variant = value; break;
+            case "--retry": Retry = int.Parse(value, CultureInfo.InvariantCulture); break;
+            case "--agents": Agents = int.Parse(value, CultureInfo.InvariantCulture); break;
+            case "--download-timeout": DownloadTimeout = float.Parse(value, CultureInfo.InvariantCulture); break;
+            case "--timeout": Timeout = double.Parse(value, CultureInfo.InvariantCulture); break;
+            default: return false;
         }
         return true;
     }
 
     private DriverOptions? Finish(string? mode, TextWriter error)
     {
-        DriverOptions options = this;
         switch (mode)
         {
-            case "package": options.Mode = ResourceMode.Package; break;
-            case "updatable": options.Mode = ResourceMode.Updatable; break;
-            case "whileplaying": options.Mode = ResourceMode.UpdatableWhilePlaying; break;
-            case "editor": options.Mode = ResourceMode.Package; options.Editor = true; break;
+            case "package": Mode = ResourceMode.Package; break;
+            case "updatable": Mode = ResourceMode.Updatable; break;
+            case "whileplaying": Mode = ResourceMode.UpdatableWhilePlaying; break;
+            case "editor": Mode = ResourceMode.Package; Editor = true; break;
             default:
                 error.WriteLine($"error: --mode must be package, updatable, whileplaying or editor, not '{mode}'.");
                 return null;
         }
-        string? missing = options.Editor ? (options.Assets is null ? "--assets" : null)
-            : options.Mode == ResourceMode.Package ? (options.ReadOnly is null ? "--read-only" : null)
-            : options.ReadWrite is null ? "--read-write" : options.Prefix is null ? "--prefix" : null;
+        string? missing = Editor ? (Assets is null ? "--assets" : null)
+            : Mode == ResourceMode.Package ? (ReadOnly is null ? "--read-only" : null)
+            : ReadWrite is null ? "--read-write" : Prefix is null ? "--prefix" : null;
         if (missing is not null)
         {
             error.WriteLine($"error: this mode needs {missing}.");
             return null;
         }
-        return options;
+        return this;
     }
 }
