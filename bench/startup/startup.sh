@@ -16,10 +16,11 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 runs="${1:-10}"
 limit="${2:-2}"
 
-dotnet build src/Launcher/Launcher.csproj --nologo -v q -clp:NoSummary -c Debug >/dev/null
+config="${CONFIGURATION:-Release}"
+dotnet build src/Launcher/Launcher.csproj --nologo -v q -clp:NoSummary -c "$config" >/dev/null
 if [ ! -f artifacts/resources/package/package.dat ]; then ./scripts/stage.sh; fi
 read -r -a extra <<<"${EXTRA_ARGS:-}"
-launcher=(dotnet src/Launcher/bin/Debug/net10.0/Launcher.dll --headless "${extra[@]}")
+launcher=(dotnet "src/Launcher/bin/$config/net10.0/Launcher.dll" --headless "${extra[@]}")
 source bench/startup/lib.sh
 
 work=$(mktemp -d)
