@@ -28,6 +28,7 @@ public class EngineHost : IDisposable
     private double m_LastRealTime;
     private bool m_QuitRequested;
     private bool m_Disposed;
+    private readonly SynchronizationContext? m_PreviousContext;
 
     protected EngineHost(EngineHostOptions options, IWindow window, IRenderer renderer, IInputDevice input, IAudioDevice audio)
     {
@@ -43,7 +44,7 @@ public class EngineHost : IDisposable
         m_Clock = options.Clock;
 
         MainLoop.Reset();
-        MainLoop.Claim();
+        m_PreviousContext = MainLoop.Claim();
         Time.Reset(m_Clock);
         Engine.Input.State = InputState;
         Application.ResetQuit();
@@ -338,6 +339,7 @@ public class EngineHost : IDisposable
                 World.Current = null;
                 Current = null;
                 MainLoop.Reset();
+                MainLoop.Release(m_PreviousContext);
                 Renderer.Dispose();
                 InputDevice.Dispose();
                 Audio.Dispose();

@@ -28,10 +28,24 @@ public static class MainLoop
     public static int QueuedCount => s_Queue.Count;
 
     /// <summary>Makes the calling thread the loop thread and installs the loop's synchronization context on it.</summary>
-    public static void Claim()
+    /// <returns>The context the thread had before, for <see cref="Release"/>.</returns>
+    public static SynchronizationContext? Claim()
     {
+        SynchronizationContext? previous = SynchronizationContext.Current;
         s_Thread = System.Threading.Thread.CurrentThread;
         SynchronizationContext.SetSynchronizationContext(MainLoopSynchronizationContext.Instance);
+        return previous;
+    }
+
+    /// <summary>Gives the loop thread back: no thread is the loop's, and the calling thread gets its old context again.</summary>
+    public static void Release(SynchronizationContext? previous)
+    {
+        if (s_Thread == System.Threading.Thread.CurrentThread
+            && SynchronizationContext.Current == MainLoopSynchronizationContext.Instance)
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+        s_Thread = null;
     }
 
     /// <summary>Forgets queued actions and pending work; used when a host is disposed so the next one starts clean.</summary>

@@ -83,6 +83,16 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void Disposing_the_host_gives_the_thread_its_context_back()
+    {
+        m_Host.Dispose();
+        Assert.NotSame(MainLoopSynchronizationContext.Instance, SynchronizationContext.Current);
+        Assert.Null(MainLoop.Thread);
+        using HeadlessHost again = HeadlessHost.CreateForTests();
+        Assert.Same(MainLoopSynchronizationContext.Instance, SynchronizationContext.Current);
+    }
+
+    [Fact]
     public void Quit_stops_run()
     {
         var go = new GameObject("q");
