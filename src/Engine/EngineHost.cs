@@ -127,6 +127,12 @@ public class EngineHost : IDisposable
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(m_Disposed, this);
+        if (MainLoop.Thread != Thread.CurrentThread)
+        {
+            // The thread that runs frames is the loop thread; a test runner may resume a test on another thread than
+            // the one that built the host.
+            MainLoop.Claim();
+        }
         StepTime();
         InputState.BeginFrame();
         InputDevice.Poll(InputState);

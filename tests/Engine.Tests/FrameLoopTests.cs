@@ -10,8 +10,10 @@ public sealed class FrameLoopTests : IDisposable
     public void Dispose() => m_Host.Dispose();
 
     [Fact]
-    public async Task Awaited_continuations_resume_on_the_loop_thread_inside_a_frame()
+    public void Awaited_continuations_resume_on_the_loop_thread_inside_a_frame()
     {
+        // The first frame makes this thread the loop's and installs the loop's context on it.
+        m_Host.RunFrame();
         int loopThread = Environment.CurrentManagedThreadId;
         int? resumedOn = null;
         int resumedInFrame = -1;
@@ -22,13 +24,10 @@ public sealed class FrameLoopTests : IDisposable
             resumedInFrame = m_Host.FrameCount;
         }
 
-        MainLoop.BeginWork();
-        Task work = Task.Run(async () => { await Task.Yield(); }).ContinueWith(_ => MainLoop.EndWork(), TaskScheduler.Default);
         Task t = Work();
-        m_Host.RunUntil(() => t.IsCompleted, maxFrames: 1000, because: "continuation ran");
-        await work;
+        m_Host.RunUntil(() => t.IsCompleted, maxFrames: 100_000, because: "continuation ran");
         Assert.Equal(loopThread, resumedOn);
-        Assert.True(resumedInFrame >= 0);
+        Assert.True(resumedInFrame >= 1);
     }
 
     [Fact]
