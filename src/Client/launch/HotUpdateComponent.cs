@@ -74,6 +74,18 @@ public sealed class HotUpdateComponent : FrameworkComponent
     /// <summary>Every game-logic module loaded so far, in load order.</summary>
     public IReadOnlyList<HotUpdateModule> HotUpdateAssemblies => m_HotUpdateAssemblies;
 
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        base.Awake();
+        // The module checks run a few frames from now; their first-use cost is paid meanwhile on a pool thread.
+        if (!Application.IsEditor)
+        {
+            ModuleLoadWarmUp.Start();
+            ModuleListWarmUp.Start();
+        }
+    }
+
     /// <summary>
     /// Registers the metadata image "Assets/GameMain/Dlls/Metadata/" + <paramref name="dllName"/> + ".bytes" with the
     /// runtime in <see cref="HomologousImageMode"/>, once its signature checks. The asset request is issued before

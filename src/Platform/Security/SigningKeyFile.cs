@@ -71,6 +71,12 @@ internal static class SigningKeyFile
             error = e.Message;
             return null;
         }
+        return TryReadPublicKey(text, path, out error);
+    }
+
+    /// <summary>As <see cref="TryLoadPublicKey"/>, over the text of a key file already read; <paramref name="path"/> names it in errors.</summary>
+    public static ECDsa? TryReadPublicKey(string text, string path, out string error)
+    {
         foreach ((string label, byte[] data) in PemBlocks(text))
         {
             if (label is Pkcs8Label or Sec1Label or EncryptedPkcs8Label)

@@ -1,0 +1,49 @@
+using System.Security.Cryptography;
+using Platform.Security;
+
+namespace Platform.HotUpdate;
+
+/// <summary>
+/// Runs, once per process and on a pool thread, the code that checking and registering code modules needs first:
+/// the crypto provider (key import, ECDSA verification, SHA-256), the manifest reader and the metadata reader.
+/// Their first use costs tens of milliseconds of start-up work (native library load, compilation); done early and
+/// off the frame loop, that cost overlaps the splash instead of stalling the frame that loads the modules.
+/// </summary>
+/// <remarks>It reads no file, keeps nothing and changes no state the real checks see; any failure is ignored, as the
+/// real checks then meet and report it themselves.</remarks>
+public static class ModuleLoadWarmUp
+{
+    private static int s_Started;
+
+    /// <summary>Starts the warm-up unless it has started already; returns at once.</summary>
+    public static void Start()
+    {
+        if (Interlocked.Exchange(ref s_Started, 1) != 0)
+        {
+            return;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => Run(), null);
+    }
+
+    private static void Run()
+    {
+        try
+        {
+            byte[] data = [1, 2, 3];
+            using (ECDsa signer = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+            {
+                byte[] signature = signer.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+                using ECDsa? key = SigningKeyFile.TryReadPublicKey(signer.ExportSubjectPublicKeyInfoPem(), "(warm-up)", out _);
+                key?.VerifyData(data, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+            }
+            ModuleManifest manifest = ModuleManifest.Parse(ModuleManifest.Create([new("Assets/WarmUp.bytes", data)]).ToBytes());
+            manifest.TryGetDigest("Assets/WarmUp.bytes", out _);
+            SHA256.HashData(data);
+            AssemblyImageReader.TryReadLoadedTypeNames(typeof(ModuleLoadWarmUp).Assembly);
+        }
+        catch (Exception)
+        {
+            // Only a head start: whatever fails here fails again, and is reported, where the modules are checked.
+        }
+    }
+}
