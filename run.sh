@@ -4,7 +4,8 @@
 # port of checkVersionUrl in the build information record, 18080 by default) and stops it when the launcher exits.
 # Extra arguments go to the launcher (see docs/command-line.md), for example:
 #   ./run.sh --frames 600 --screenshot artifacts/launcher.png
-# Safe to run twice: the second run finds everything downloaded already.
+# Safe to run twice: the second run finds everything downloaded already (in artifacts/persistent, unless
+# --persistent-dir names another folder; a new staging starts the downloads over).
 set -euo pipefail
 cd "$(dirname "$0")"
 source ./scripts/setup.sh
@@ -13,9 +14,11 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 headless=0
 route_given=0
 dialog_given=0
+persistent_given=0
 for arg in "$@"; do
   case "$arg" in
     --headless) headless=1 ;;
+    --persistent-dir | --persistent-dir=*) persistent_given=1 ;;
     --route | --route=*) route_given=1 ;;
     --dialog | --dialog=*) dialog_given=1 ;;
   esac
@@ -71,6 +74,8 @@ if [ "$needs_stage" = 1 ]; then
     exit 1
   fi
   ./scripts/stage.sh
+  # A new staging is a new build under the same resource version: start this checkout's downloads over.
+  if [ "$persistent_given" = 0 ]; then rm -rf artifacts/persistent/Resources; fi
 fi
 
 server_log=$(mktemp)
@@ -105,6 +110,8 @@ echo "Resource server: $(grep -m 1 '^Listening on ' "$server_log" | cut -d' ' -f
 
 args=("$@")
 if [ "$route_given" = 0 ]; then args=(--route updatable "${args[@]}"); fi
+# Each checkout keeps its own downloads and settings, so builds signed with another checkout's key never mix.
+if [ "$persistent_given" = 0 ]; then args=(--persistent-dir "$PWD/artifacts/persistent" "${args[@]}"); fi
 # Headless or under Xvfb nobody can press the download consent button: it is answered for them.
 if [ "$dialog_given" = 0 ] && { [ "$headless" = 1 ] || [ "$has_display" = 0 ]; }; then
   echo "No one can answer the dialogs here: they are answered with their confirm button (pass --dialog to choose)."
