@@ -379,6 +379,8 @@ public sealed class HttpRequestTests : IClassFixture<HttpRequestTests.Server>, I
             context.Response.ContentLength = 1000;
             await context.Response.Body.WriteAsync(new byte[100]);
             await context.Response.Body.FlushAsync();
+            // A reset that overtakes the bytes just sent would make the client's kernel drop the headers too.
+            await Task.Delay(200);
             context.Abort();
         });
         app.Map("/bytes/{n:int}", async context =>

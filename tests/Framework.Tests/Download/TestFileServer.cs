@@ -60,6 +60,8 @@ public sealed class TestFileServer : IDisposable
             context.Response.ContentLength = data.Length;
             await context.Response.Body.WriteAsync(data.AsMemory(0, n));
             await context.Response.Body.FlushAsync();
+            // A reset that overtakes the bytes just sent would make the client's kernel drop them unread.
+            await Task.Delay(200);
             context.Abort();
         });
         app.MapGet("/stall/{name}", async (HttpContext context, string name) =>
