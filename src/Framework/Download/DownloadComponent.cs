@@ -24,8 +24,7 @@ public sealed class DownloadComponent : FrameworkComponent
     private bool m_FlushToDisk = true;
 
     private IDownloadManager? m_DownloadManager;
-    private EventComponent? m_EventComponent;
-    private bool m_MissingEventLogged;
+    private EventForwarder? m_Events;
 
     /// <summary>Downloads that run at once.</summary>
     public int DownloadAgentCount
@@ -150,12 +149,7 @@ public sealed class DownloadComponent : FrameworkComponent
     protected override void Start()
     {
         base.Start();
-        m_EventComponent = FrameworkComponents.Get<EventComponent>();
-        if (m_EventComponent is null)
-        {
-            Log.Fatal("Event component is invalid: download events can not be fired.");
-            m_MissingEventLogged = true;
-        }
+        Events.Bind();
     }
 
     /// <inheritdoc />
@@ -179,19 +173,7 @@ public sealed class DownloadComponent : FrameworkComponent
 
     private void OnDownloadFailure(object? sender, DownloadTaskFailureEventArgs e) => Fire(DownloadFailureEventArgs.Create(e));
 
-    private void Fire(GameEventArgs e)
-    {
-        EventComponent? events = m_EventComponent ??= FrameworkComponents.Get<EventComponent>();
-        if (events is null)
-        {
-            if (!m_MissingEventLogged)
-            {
-                Log.Error("Event component is invalid: download events are dropped.");
-                m_MissingEventLogged = true;
-            }
-            ReferencePool.Release(e);
-            return;
-        }
-        events.Fire(this, e);
-    }
+    private EventForwarder Events => m_Events ??= new EventForwarder(this, "download events");
+
+    private void Fire(GameEventArgs e) => Events.Fire(e);
 }

@@ -20,8 +20,7 @@ public sealed class LocalizationComponent : FrameworkComponent
     private DefaultLocalizationHelper? m_CustomLocalizationHelper;
 
     private ILocalizationManager? m_LocalizationManager;
-    private EventComponent? m_EventComponent;
-    private bool m_MissingEventLogged;
+    private EventForwarder? m_Events;
 
     /// <summary>Full type name of the helper the component creates; empty uses the custom helper.</summary>
     public string LocalizationHelperTypeName
@@ -130,12 +129,7 @@ public sealed class LocalizationComponent : FrameworkComponent
         {
             Manager.Language = editorLanguage;
         }
-        m_EventComponent = FrameworkComponents.Get<EventComponent>();
-        if (m_EventComponent is null)
-        {
-            Log.Fatal("Event component is invalid: dictionary events can not be fired.");
-            m_MissingEventLogged = true;
-        }
+        Events.Bind();
     }
 
     /// <inheritdoc />
@@ -157,19 +151,7 @@ public sealed class LocalizationComponent : FrameworkComponent
         Fire(LoadDictionaryFailureEventArgs.Create(e));
     }
 
-    private void Fire(GameEventArgs e)
-    {
-        EventComponent? events = m_EventComponent ??= FrameworkComponents.Get<EventComponent>();
-        if (events is null)
-        {
-            if (!m_MissingEventLogged)
-            {
-                Log.Error("Event component is invalid: dictionary events are dropped.");
-                m_MissingEventLogged = true;
-            }
-            ReferencePool.Release(e);
-            return;
-        }
-        events.Fire(this, e);
-    }
+    private EventForwarder Events => m_Events ??= new EventForwarder(this, "dictionary events");
+
+    private void Fire(GameEventArgs e) => Events.Fire(e);
 }

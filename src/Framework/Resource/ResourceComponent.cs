@@ -38,8 +38,7 @@ public sealed class ResourceComponent : FrameworkComponent
     private int m_UpdateRetryCount = ResourceManager.DefaultUpdateRetryCount;
 
     private IResourceManager? m_ResourceManager;
-    private EventComponent? m_EventComponent;
-    private bool m_MissingEventLogged;
+    private EventForwarder? m_Events;
 
     /// <summary>The resource mode; set it before resources are used.</summary>
     public ResourceMode ResourceMode
@@ -265,12 +264,7 @@ public sealed class ResourceComponent : FrameworkComponent
                 Log.Error("Editor resource mode can not be turned on: {0}", e.Message);
             }
         }
-        m_EventComponent = FrameworkComponents.Get<EventComponent>();
-        if (m_EventComponent is null)
-        {
-            Log.Fatal("Event component is invalid: resource events can not be fired.");
-            m_MissingEventLogged = true;
-        }
+        Events.Bind();
     }
 
     /// <inheritdoc />
@@ -309,19 +303,7 @@ public sealed class ResourceComponent : FrameworkComponent
 
     private void OnResourceUpdateFailure(object? sender, ResourceUpdateFailureEventArgs e) => Fire(ResourceUpdateFailureEventArgs.Create(e));
 
-    private void Fire(GameEventArgs e)
-    {
-        EventComponent? events = m_EventComponent ??= FrameworkComponents.Get<EventComponent>();
-        if (events is null)
-        {
-            if (!m_MissingEventLogged)
-            {
-                Log.Error("Event component is invalid: resource events are dropped.");
-                m_MissingEventLogged = true;
-            }
-            ReferencePool.Release(e);
-            return;
-        }
-        events.Fire(this, e);
-    }
+    private EventForwarder Events => m_Events ??= new EventForwarder(this, "resource events");
+
+    private void Fire(GameEventArgs e) => Events.Fire(e);
 }

@@ -24,8 +24,7 @@ public sealed class SoundComponent : FrameworkComponent
     private SoundGroupSettings[] m_SoundGroups = [];
 
     private ISoundManager? m_SoundManager;
-    private EventComponent? m_EventComponent;
-    private bool m_MissingEventLogged;
+    private EventForwarder? m_Events;
 
     /// <summary>Full type name of the helper the component creates; empty uses the custom helper.</summary>
     public string SoundHelperTypeName
@@ -165,12 +164,7 @@ public sealed class SoundComponent : FrameworkComponent
     protected override void Start()
     {
         base.Start();
-        m_EventComponent = FrameworkComponents.Get<EventComponent>();
-        if (m_EventComponent is null)
-        {
-            Log.Fatal("Event component is invalid: sound events can not be fired.");
-            m_MissingEventLogged = true;
-        }
+        Events.Bind();
     }
 
     /// <inheritdoc />
@@ -193,19 +187,7 @@ public sealed class SoundComponent : FrameworkComponent
         Fire(PlaySoundFailureEventArgs.Create(e));
     }
 
-    private void Fire(GameEventArgs e)
-    {
-        EventComponent? events = m_EventComponent ??= FrameworkComponents.Get<EventComponent>();
-        if (events is null)
-        {
-            if (!m_MissingEventLogged)
-            {
-                Log.Error("Event component is invalid: sound events are dropped.");
-                m_MissingEventLogged = true;
-            }
-            ReferencePool.Release(e);
-            return;
-        }
-        events.Fire(this, e);
-    }
+    private EventForwarder Events => m_Events ??= new EventForwarder(this, "sound events");
+
+    private void Fire(GameEventArgs e) => Events.Fire(e);
 }

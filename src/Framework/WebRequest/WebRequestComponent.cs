@@ -18,8 +18,7 @@ public sealed class WebRequestComponent : FrameworkComponent
     private float m_Timeout = WebRequestManager.DefaultTimeout;
 
     private IWebRequestManager? m_WebRequestManager;
-    private EventComponent? m_EventComponent;
-    private bool m_MissingEventLogged;
+    private EventForwarder? m_Events;
 
     /// <summary>Requests in flight at once.</summary>
     public int WebRequestAgentCount
@@ -108,12 +107,7 @@ public sealed class WebRequestComponent : FrameworkComponent
     protected override void Start()
     {
         base.Start();
-        m_EventComponent = FrameworkComponents.Get<EventComponent>();
-        if (m_EventComponent is null)
-        {
-            Log.Fatal("Event component is invalid: web request events can not be fired.");
-            m_MissingEventLogged = true;
-        }
+        Events.Bind();
     }
 
     /// <inheritdoc />
@@ -134,19 +128,7 @@ public sealed class WebRequestComponent : FrameworkComponent
 
     private void OnWebRequestFailure(object? sender, WebRequestTaskFailureEventArgs e) => Fire(WebRequestFailureEventArgs.Create(e));
 
-    private void Fire(GameEventArgs e)
-    {
-        EventComponent? events = m_EventComponent ??= FrameworkComponents.Get<EventComponent>();
-        if (events is null)
-        {
-            if (!m_MissingEventLogged)
-            {
-                Log.Error("Event component is invalid: web request events are dropped.");
-                m_MissingEventLogged = true;
-            }
-            ReferencePool.Release(e);
-            return;
-        }
-        events.Fire(this, e);
-    }
+    private EventForwarder Events => m_Events ??= new EventForwarder(this, "web request events");
+
+    private void Fire(GameEventArgs e) => Events.Fire(e);
 }
