@@ -22,7 +22,7 @@ public class FrameBenchmarks
 
     public sealed class EmptyUpdate : Behaviour
     {
-        protected override void Update()
+        protected override void OnFrame()
         {
         }
     }
@@ -34,22 +34,22 @@ public class FrameBenchmarks
         m_Host = HeadlessHost.Create(new EngineHostOptions { Clock = new ManualClock(), TargetFrameRate = 0 });
         for (int i = 0; i < Behaviours; i++)
         {
-            new GameObject("b" + i).AddComponent<EmptyUpdate>();
+            new SceneObject("b" + i).AttachComponent<EmptyUpdate>();
         }
         if (Widgets > 0)
         {
-            var canvas = new GameObject("Canvas", typeof(Canvas));
+            var canvas = new SceneObject("Canvas", typeof(Canvas));
             for (int i = 0; i < Widgets; i++)
             {
-                var element = new GameObject("w" + i);
+                var element = new SceneObject("w" + i);
                 element.Transform.SetParent(canvas.Transform, false);
                 element.Transform.LocalPosition = new Vector3(i * 7 % 1200, i * 13 % 700, 0);
                 element.Transform.Size = new Vector2(40, 20);
                 switch (i % 3)
                 {
-                    case 0: element.AddComponent<Image>(); break;
-                    case 1: element.AddComponent<Text>().Value = "Label"; break;
-                    default: element.AddComponent<Slider>().Value = 0.5f; break;
+                    case 0: element.AttachComponent<Image>(); break;
+                    case 1: element.AttachComponent<Text>().Value = "Label"; break;
+                    default: element.AttachComponent<Slider>().Value = 0.5f; break;
                 }
             }
         }

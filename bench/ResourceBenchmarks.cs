@@ -189,11 +189,11 @@ public class ResourceBenchmarks
     {
         FrameworkEntry.Shutdown();
         m_Host = HeadlessHost.Create(new EngineHostOptions { TargetFrameRate = 0 });
-        GameObject framework = GameObject.CreateDormant("Framework");
-        framework.AddComponent<BaseComponent>();
-        framework.AddComponent<EventComponent>();
-        framework.AddComponent<DownloadComponent>();
-        m_Resource = framework.AddComponent<ResourceComponent>();
+        SceneObject framework = SceneObject.CreateDormant("Framework");
+        framework.AttachComponent<BaseComponent>();
+        framework.AttachComponent<EventComponent>();
+        framework.AttachComponent<DownloadComponent>();
+        m_Resource = framework.AttachComponent<ResourceComponent>();
         m_Host.World.ActiveScene.AddRoot(framework);
         m_Resource.ResourceMode = mode;
         m_Resource.ReadOnlyPath = Path.Combine(m_Root, "ro");

@@ -3,7 +3,7 @@
 # Copies the launcher content $1 to $2 with the splash animation "kc" cut to one frame of one millisecond.
 make_fast_content() {
   cp -r "$1" "$2"
-  cat >"$2/Assets/Launcher/SplashSkeleton.prefab.json" <<'JSON'
+  cat >"$2/Assets/Launcher/SplashSkeleton.template.json" <<'JSON'
 {
   "name": "SplashSkeleton",
   "components": [
@@ -13,7 +13,7 @@ make_fast_content() {
     {
       "name": "Animation",
       "components": [
-        { "type": "Engine.Media.SkeletonAnimation", "fields": { "m_FillScreen": true, "m_UseUnscaledTime": true,
+        { "type": "Engine.Media.SkeletalAnimationRenderer", "fields": { "m_FillScreen": true, "m_UseUnscaledTime": true,
           "m_Animations": [ { "name": "kc", "frames": [ { "texture": { "asset": "Assets/Launcher/Splash/kc_00.png" }, "duration": 0.001 } ] } ] } }
       ]
     }

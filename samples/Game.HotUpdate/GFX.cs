@@ -12,19 +12,19 @@ public sealed class GFX : Behaviour
     public static GFX? Current { get; private set; }
 
     /// <inheritdoc />
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        base.Awake();
+        base.OnCreated();
         Current = this;
     }
 
     /// <inheritdoc />
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         if (ReferenceEquals(Current, this))
         {
             Current = null;
         }
-        base.OnDestroy();
+        base.OnTeardown();
     }
 }

@@ -22,10 +22,10 @@ public sealed class ProcedureTitle : ProcedureBase
     /// <summary>Text of the title.</summary>
     public const string TitleText = "Game";
 
-    private GameObject? m_View;
+    private SceneObject? m_View;
 
     /// <summary>The title screen's root object while it is shown.</summary>
-    public GameObject? View => m_View;
+    public SceneObject? View => m_View;
 
     /// <inheritdoc />
     protected override void OnEnter(IFsm<IProcedureManager> procedureOwner)
@@ -48,10 +48,10 @@ public sealed class ProcedureTitle : ProcedureBase
 
     private async Task Show()
     {
-        Texture2D image;
+        Texture image;
         try
         {
-            image = await GF.Resource.LoadAssetAsync<Texture2D>(TitleImageAsset);
+            image = await GF.Resource.LoadAssetAsync<Texture>(TitleImageAsset);
         }
         catch (FrameworkException e)
         {
@@ -60,27 +60,27 @@ public sealed class ProcedureTitle : ProcedureBase
         }
         float centreX = Screen.Width / 2f;
         float centreY = Screen.Height / 2f;
-        var view = new GameObject("Title", typeof(Canvas));
-        view.GetComponent<Canvas>()!.WorldCamera = Camera.Main;
+        var view = new SceneObject("Title", typeof(Canvas));
+        view.FindComponent<Canvas>()!.Camera = Camera.Main;
         if (GFX.Current is { } gfx)
         {
             view.Transform.SetParent(gfx.Transform, true);
         }
 
-        var title = new GameObject("TitleText", typeof(Text));
+        var title = new SceneObject("TitleText", typeof(Text));
         title.Transform.SetParent(view.Transform, false);
         title.Transform.LocalPosition = new Vector3(centreX, centreY - 80f, 0f);
         title.Transform.Size = new Vector2(600f, 56f);
-        Text text = title.GetComponent<Text>()!;
+        Text text = title.FindComponent<Text>()!;
         text.Value = TitleText;
         text.FontSize = 48f;
         text.Alignment = TextAlignment.Center;
 
-        var square = new GameObject("TitleImage", typeof(Image));
+        var square = new SceneObject("TitleImage", typeof(Image));
         square.Transform.SetParent(view.Transform, false);
         square.Transform.LocalPosition = new Vector3(centreX, centreY, 0f);
         square.Transform.Size = new Vector2(image.Width, image.Height);
-        square.GetComponent<Image>()!.Texture = image;
+        square.FindComponent<Image>()!.Texture = image;
 
         m_View = view;
         Log.Info("Game started.");

@@ -3,7 +3,7 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Engine.Desktop;
 
 /// <summary>
-/// A texture's uploaded copy, kept in <see cref="Texture2D.RendererData"/>. Disposing it (the engine does when the
+/// A texture's uploaded copy, kept in <see cref="Texture.RendererData"/>. Disposing it (the engine does when the
 /// texture is destroyed, on the loop thread) frees the GPU copy unless its renderer has already freed everything.
 /// </summary>
 internal sealed class GpuTexture : IDisposable
@@ -25,7 +25,7 @@ internal sealed class GpuTexture : IDisposable
 
     public int Height { get; }
 
-    /// <summary>The <see cref="Texture2D.Revision"/> whose pixels the GPU copy holds.</summary>
+    /// <summary>The <see cref="Texture.Revision"/> whose pixels the GPU copy holds.</summary>
     public int Revision { get; set; }
 
     /// <summary>False when the upload failed (for example beyond the GPU's size limit); nothing is drawn then.</summary>

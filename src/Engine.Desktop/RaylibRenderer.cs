@@ -10,7 +10,7 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Paints the host's draw list into the window each frame, in list order (later on top). Textures are uploaded once
-/// per <see cref="Texture2D.Revision"/> and freed on the window thread when destroyed or when the renderer is disposed.
+/// per <see cref="Texture.Revision"/> and freed on the window thread when destroyed or when the renderer is disposed.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer
 {
@@ -144,7 +144,7 @@ public sealed class RaylibRenderer : IRenderer
 
     private void DrawTexture(in DrawCommand command)
     {
-        Texture2D? texture = command.Texture;
+        Texture? texture = command.Texture;
         if (texture is null || texture.IsDestroyed)
         {
             return;
@@ -181,7 +181,7 @@ public sealed class RaylibRenderer : IRenderer
         }
     }
 
-    private unsafe GpuTexture Upload(Texture2D texture)
+    private unsafe GpuTexture Upload(Texture texture)
     {
         if (texture.RendererData is GpuTexture cached && ReferenceEquals(cached.Owner, this) && !cached.IsDisposed)
         {
@@ -247,7 +247,7 @@ public sealed class RaylibRenderer : IRenderer
         m_Window.EnsureUsable();
     }
 
-    private static RlColor ToColor(Color32 color) => new(color.R, color.G, color.B, color.A);
+    private static RlColor ToColor(ColorRgba color) => new(color.R, color.G, color.B, color.A);
 
     private static RlRectangle ToRectangle(RectangleF rect) => new(rect.X, rect.Y, rect.Width, rect.Height);
 

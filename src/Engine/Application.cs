@@ -9,30 +9,30 @@ namespace Engine;
 /// </summary>
 public static class Application
 {
-    private static string? s_DataPath;
-    private static string? s_PersistentDataPath;
-    private static string? s_StreamingAssetsPath;
+    private static string? s_ProgramDataPath;
+    private static string? s_PersistentPath;
+    private static string? s_PackagedReadOnlyPath;
     private static string? s_Version;
 
     /// <summary>Folder of the program's own data (the folder holding the executable by default).</summary>
-    public static string DataPath
+    public static string ProgramDataPath
     {
-        get => s_DataPath ??= AppContext.BaseDirectory.TrimEnd('/', '\\');
-        set => s_DataPath = Normalize(value);
+        get => s_ProgramDataPath ??= AppContext.BaseDirectory.TrimEnd('/', '\\');
+        set => s_ProgramDataPath = Normalize(value);
     }
 
     /// <summary>Per-user writable folder that survives restarts.</summary>
-    public static string PersistentDataPath
+    public static string PersistentPath
     {
-        get => s_PersistentDataPath ??= DefaultPersistentPath();
-        set => s_PersistentDataPath = Normalize(value);
+        get => s_PersistentPath ??= DefaultPersistentPath();
+        set => s_PersistentPath = Normalize(value);
     }
 
     /// <summary>Packaged read-only data folder shipped with the program.</summary>
-    public static string StreamingAssetsPath
+    public static string PackagedReadOnlyPath
     {
-        get => s_StreamingAssetsPath ??= Path.Combine(DataPath, "StreamingAssets");
-        set => s_StreamingAssetsPath = Normalize(value);
+        get => s_PackagedReadOnlyPath ??= Path.Combine(ProgramDataPath, "PackagedData");
+        set => s_PackagedReadOnlyPath = Normalize(value);
     }
 
     public static string Identifier { get; set; } = "com.example.clientcore";
@@ -48,19 +48,19 @@ public static class Application
         set => s_Version = value;
     }
 
-    public static RuntimePlatform Platform { get; set; } = DefaultPlatform();
+    public static RunningPlatform RunningPlatform { get; set; } = DefaultPlatform();
 
     /// <summary>True when running inside the editor host rather than a built player.</summary>
-    public static bool IsEditor { get; set; }
+    public static bool InEditor { get; set; }
 
-    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    public static NetworkReachability NetworkReachability { get; set; } = NetworkReachability.LocalNetwork;
 
     public static SystemLanguage SystemLanguage { get; set; } = FromCulture(CultureInfo.CurrentUICulture);
 
-    /// <summary>Handles <see cref="OpenURL"/>; the default logs the address and opens nothing.</summary>
+    /// <summary>Handles <see cref="OpenUrl"/>; the default logs the address and opens nothing.</summary>
     public static Action<string> UrlOpener { get; set; } = url => EngineLog.Info($"Open URL: {url}");
 
-    /// <summary>The last address passed to <see cref="OpenURL"/>.</summary>
+    /// <summary>The last address passed to <see cref="OpenUrl"/>.</summary>
     public static string? LastOpenedUrl { get; private set; }
 
     /// <summary>True once <see cref="Quit"/> has been called.</summary>
@@ -68,7 +68,7 @@ public static class Application
 
     public static event Action? Quitting;
 
-    public static void OpenURL(string url)
+    public static void OpenUrl(string url)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
         LastOpenedUrl = url;
@@ -146,16 +146,16 @@ public static class Application
         return v is null ? "1.0.0" : $"{v.Major}.{v.Minor}.{Math.Max(v.Build, 0)}";
     }
 
-    private static RuntimePlatform DefaultPlatform()
+    private static RunningPlatform DefaultPlatform()
     {
         if (OperatingSystem.IsWindows())
         {
-            return RuntimePlatform.WindowsPlayer;
+            return RunningPlatform.WindowsPlayer;
         }
         if (OperatingSystem.IsMacOS())
         {
-            return RuntimePlatform.OSXPlayer;
+            return RunningPlatform.MacPlayer;
         }
-        return RuntimePlatform.LinuxPlayer;
+        return RunningPlatform.LinuxPlayer;
     }
 }

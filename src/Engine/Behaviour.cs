@@ -1,16 +1,16 @@
 namespace Engine;
 
 /// <summary>
-/// A component with callbacks. Order for one behaviour: <see cref="Awake"/> when created on a live object (or when its
-/// object first becomes live), <see cref="OnEnable"/> each time it becomes enabled and live, <see cref="Start"/> before
-/// its first <see cref="Update"/>, <see cref="OnDisable"/> when disabled or deactivated and before
-/// <see cref="OnDestroy"/>, and <see cref="OnGUI"/> once per frame in the GUI pass.
+/// A component with callbacks. Order for one behaviour: <see cref="OnCreated"/> when created on a live object (or when its
+/// object first becomes live), <see cref="OnEnabled"/> each time it becomes enabled and live, <see cref="OnBeforeFirstFrame"/> before
+/// its first <see cref="OnFrame"/>, <see cref="OnDisabled"/> when disabled or deactivated and before
+/// <see cref="OnTeardown"/>, and <see cref="OnGuiPass"/> once per frame in the GUI pass.
 /// </summary>
 public abstract class Behaviour : Component
 {
     private bool m_Enabled = true;
 
-    internal bool m_Awoken;
+    internal bool m_Created;
     internal bool m_Started;
     internal bool m_Live;
     internal bool m_StartQueued;
@@ -41,31 +41,31 @@ public abstract class Behaviour : Component
     /// <summary>True while enabled on an object that is active in a loaded scene.</summary>
     public bool IsActiveAndEnabled => m_Live;
 
-    protected internal virtual void Awake()
+    protected internal virtual void OnCreated()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected internal virtual void OnEnabled()
     {
     }
 
-    protected internal virtual void Start()
+    protected internal virtual void OnBeforeFirstFrame()
     {
     }
 
-    protected internal virtual void Update()
+    protected internal virtual void OnFrame()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected internal virtual void OnDisabled()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected internal virtual void OnTeardown()
     {
     }
 
-    protected internal virtual void OnGUI()
+    protected internal virtual void OnGuiPass()
     {
     }
 }

@@ -8,14 +8,14 @@ internal sealed class BehaviourTypeInfo
 {
     private static readonly ConcurrentDictionary<Type, BehaviourTypeInfo> s_Cache = new();
 
-    public bool HasUpdate { get; }
+    public bool HasFrame { get; }
 
     public bool HasGui { get; }
 
     private BehaviourTypeInfo(Type type)
     {
-        HasUpdate = Overrides(type, "Update");
-        HasGui = Overrides(type, "OnGUI");
+        HasFrame = Overrides(type, nameof(Behaviour.OnFrame));
+        HasGui = Overrides(type, nameof(Behaviour.OnGuiPass));
     }
 
     public static BehaviourTypeInfo Get(Type type) => s_Cache.GetOrAdd(type, static t => new BehaviourTypeInfo(t));

@@ -8,20 +8,20 @@ public sealed class Camera : Behaviour
 {
     private static readonly List<Camera> s_Live = new();
 
-    [SerializeField]
-    private Color32 m_BackgroundColor = new(24, 24, 32);
+    [SceneField]
+    private ColorRgba m_BackgroundColor = new(24, 24, 32);
 
     /// <summary>The first live camera, or null when there is none.</summary>
     public static Camera? Main => s_Live.Count > 0 ? s_Live[0] : null;
 
     /// <summary>Colour the frame is cleared to while this camera is the main one.</summary>
-    public Color32 BackgroundColor
+    public ColorRgba BackgroundColor
     {
         get => m_BackgroundColor;
         set => m_BackgroundColor = value;
     }
 
-    protected internal override void OnEnable() => s_Live.Add(this);
+    protected internal override void OnEnabled() => s_Live.Add(this);
 
-    protected internal override void OnDisable() => s_Live.Remove(this);
+    protected internal override void OnDisabled() => s_Live.Remove(this);
 }

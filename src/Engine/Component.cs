@@ -1,34 +1,34 @@
 namespace Engine;
 
-/// <summary>A part of a scene object. Components are created only through <see cref="GameObject.AddComponent(Type)"/>.</summary>
+/// <summary>A part of a scene object. Components are created only through <see cref="SceneObject.AttachComponent(Type)"/>.</summary>
 public abstract class Component : EngineObject
 {
-    private GameObject? m_GameObject;
+    private SceneObject? m_SceneObject;
 
     /// <summary>The object this component belongs to.</summary>
-    public GameObject GameObject => m_GameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    public SceneObject SceneObject => m_SceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 
-    public Transform Transform => GameObject.Transform;
+    public Transform Transform => SceneObject.Transform;
 
     public override string Name
     {
-        get => m_GameObject?.Name ?? string.Empty;
+        get => m_SceneObject?.Name ?? string.Empty;
         set
         {
-            if (m_GameObject is not null)
+            if (m_SceneObject is not null)
             {
-                m_GameObject.Name = value;
+                m_SceneObject.Name = value;
             }
         }
     }
 
-    internal void Attach(GameObject owner) => m_GameObject = owner;
+    internal void Attach(SceneObject owner) => m_SceneObject = owner;
 
-    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? FindComponent<T>() where T : class => SceneObject.FindComponent<T>();
 
-    public Component? GetComponent(Type type) => GameObject.GetComponent(type);
+    public Component? FindComponent(Type type) => SceneObject.FindComponent(type);
 
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T? FindComponentInSubtree<T>(bool includeInactive = false) where T : class => SceneObject.FindComponentInSubtree<T>(includeInactive);
 
     internal override void DestroyNow()
     {
@@ -36,6 +36,6 @@ public abstract class Component : EngineObject
         {
             throw new InvalidOperationException("A transform cannot be destroyed on its own; destroy its object.");
         }
-        m_GameObject?.RemoveComponent(this);
+        m_SceneObject?.RemoveComponent(this);
     }
 }

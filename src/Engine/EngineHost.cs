@@ -251,13 +251,13 @@ public class EngineHost : IDisposable
             manual.Advance(manual.Step);
         }
         double now = m_Clock.Now;
-        float unscaled = (float)Math.Min(now - m_LastRealTime, Time.MaximumDeltaTime);
+        float unscaled = (float)Math.Min(now - m_LastRealTime, Time.MaxFrameDelta);
         m_LastRealTime = now;
-        Time.UnscaledDeltaTime = unscaled;
-        Time.DeltaTime = unscaled * Time.TimeScale;
-        Time.UnscaledTime += unscaled;
-        Time.TimeSinceStart += Time.DeltaTime;
-        Time.FrameCount = FrameCount + 1;
+        Time.UnscaledFrameDelta = unscaled;
+        Time.FrameDelta = unscaled * Time.Scale;
+        Time.UnscaledTimeSinceStart += unscaled;
+        Time.TimeSinceStart += Time.FrameDelta;
+        Time.FrameNumber = FrameCount + 1;
     }
 
     private void RunSystems(FramePhase phase)

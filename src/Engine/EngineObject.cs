@@ -30,14 +30,14 @@ public abstract class EngineObject
         World? world = World.Current;
         if (world is null)
         {
-            DestroyImmediate(obj);
+            DestroyAtOnce(obj);
             return;
         }
         world.QueueDestroy(obj!);
     }
 
     /// <summary>Destroys an object now, running its disable and teardown callbacks inside the call.</summary>
-    public static void DestroyImmediate(EngineObject? obj)
+    public static void DestroyAtOnce(EngineObject? obj)
     {
         if (!IsAlive(obj))
         {
@@ -60,13 +60,13 @@ public abstract class EngineObject
         {
             throw new ArgumentException($"Cannot instantiate '{original.Name}': it has been destroyed.", nameof(original));
         }
-        GameObject source = original switch
+        SceneObject source = original switch
         {
-            GameObject go => go,
-            Component c => c.GameObject,
+            SceneObject go => go,
+            Component c => c.SceneObject,
             _ => throw new ArgumentException($"Cannot instantiate an object of type {original.GetType().Name}.", nameof(original)),
         };
-        GameObject copy = ObjectCloner.Clone(source, out Dictionary<EngineObject, EngineObject> map);
+        SceneObject copy = ObjectCloner.Clone(source, out Dictionary<EngineObject, EngineObject> map);
         copy.Name = source.Name + "(Clone)";
         if (parent is not null)
         {
@@ -76,7 +76,7 @@ public abstract class EngineObject
         {
             world.ActiveScene.AddRoot(copy);
         }
-        return original is GameObject ? (T)(EngineObject)copy : (T)map[original];
+        return original is SceneObject ? (T)(EngineObject)copy : (T)map[original];
     }
 
     internal abstract void DestroyNow();

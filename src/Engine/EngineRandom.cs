@@ -5,7 +5,7 @@ public static class EngineRandom
 {
     private static System.Random s_Random = new();
 
-    public static void InitState(int seed) => s_Random = new System.Random(seed);
+    public static void Reseed(int seed) => s_Random = new System.Random(seed);
 
     /// <summary>A random integer in [<paramref name="min"/>, <paramref name="maxExclusive"/>); min when the range is empty.</summary>
     public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : s_Random.Next(min, maxExclusive);

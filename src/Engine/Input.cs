@@ -12,16 +12,16 @@ public static class Input
     public static Vector2 PointerPosition => State.PointerPosition;
 
     /// <summary>The primary pointer button went down this frame.</summary>
-    public static bool GetPointerDown() => State.PointerPressed;
+    public static bool PointerWentDown() => State.PointerPressed;
 
     /// <summary>The primary pointer button went up this frame.</summary>
-    public static bool GetPointerUp() => State.PointerReleased;
+    public static bool PointerWentUp() => State.PointerReleased;
 
-    public static bool GetPointer() => State.PointerHeld;
+    public static bool PointerHeld() => State.PointerHeld;
 
-    public static bool GetKeyDown(Key key) => State.WasPressed(key);
+    public static bool KeyWentDown(Key key) => State.WasPressed(key);
 
-    public static bool GetKey(Key key) => State.IsHeld(key);
+    public static bool KeyHeld(Key key) => State.IsHeld(key);
 
-    public static bool GetKeyUp(Key key) => State.WasReleased(key);
+    public static bool KeyWentUp(Key key) => State.WasReleased(key);
 }

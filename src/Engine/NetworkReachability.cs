@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>How the device reaches the network, as the system reports it.</summary>
 public enum NetworkReachability
 {
-    NotReachable = 0,
-    ReachableViaCarrierDataNetwork = 1,
-    ReachableViaLocalAreaNetwork = 2,
+    Unreachable = 0,
+    CarrierData = 1,
+    LocalNetwork = 2,
 }

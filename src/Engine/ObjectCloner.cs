@@ -6,18 +6,18 @@ namespace Engine;
 
 /// <summary>
 /// Copies an object hierarchy for instantiation: every component gets the values of its saved fields (public fields
-/// and those marked <see cref="SerializeFieldAttribute"/>); references to objects inside the copied hierarchy are
+/// and those marked <see cref="SceneFieldAttribute"/>); references to objects inside the copied hierarchy are
 /// pointed at their copies, references outside it (assets, other objects) are kept.
 /// </summary>
 internal static class ObjectCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_Fields = new();
 
-    public static GameObject Clone(GameObject source, out Dictionary<EngineObject, EngineObject> map)
+    public static SceneObject Clone(SceneObject source, out Dictionary<EngineObject, EngineObject> map)
     {
         map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component From, Component To)>();
-        GameObject copy = CloneStructure(source, map, pairs);
+        SceneObject copy = CloneStructure(source, map, pairs);
         foreach ((Component from, Component to) in pairs)
         {
             foreach (FieldInfo field in SavedFields(from.GetType()))
@@ -44,7 +44,7 @@ internal static class ObjectCloner
                 {
                     continue;
                 }
-                if (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute)))
+                if (f.IsPublic || f.IsDefined(typeof(SceneFieldAttribute)))
                 {
                     fields.Add(f);
                 }
@@ -53,9 +53,9 @@ internal static class ObjectCloner
         return fields.ToArray();
     });
 
-    private static GameObject CloneStructure(GameObject source, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    private static SceneObject CloneStructure(SceneObject source, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
     {
-        GameObject copy = GameObject.CreateDormant(source.Name);
+        SceneObject copy = SceneObject.CreateDormant(source.Name);
         map[source] = copy;
         map[source.Transform] = copy.Transform;
         Transform st = source.Transform, ct = copy.Transform;
@@ -75,13 +75,13 @@ internal static class ObjectCloner
                 continue;
             }
             var clone = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
-            copy.AddComponentDormant(clone);
+            copy.AttachComponentDormant(clone);
             map[c] = clone;
             pairs.Add((c, clone));
         }
         for (int i = 0; i < st.ChildCount; i++)
         {
-            GameObject child = CloneStructure(st.GetChild(i).GameObject, map, pairs);
+            SceneObject child = CloneStructure(st.GetChild(i).SceneObject, map, pairs);
             child.Transform.SetParent(ct, false);
         }
         return copy;

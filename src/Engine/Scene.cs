@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>A loaded scene: an ordered list of root objects.</summary>
 public sealed class Scene
 {
-    private readonly List<GameObject> m_Roots = new();
+    private readonly List<SceneObject> m_Roots = new();
 
     internal Scene(string name, string? path)
     {
@@ -20,13 +20,13 @@ public sealed class Scene
 
     public int RootCount => m_Roots.Count;
 
-    public IReadOnlyList<GameObject> RootObjects => m_Roots;
+    public IReadOnlyList<SceneObject> RootObjects => m_Roots;
 
     /// <summary>
     /// Places an object (with its subtree) at this scene's root. Objects that become active in the scene get their
     /// creation and enable callbacks inside this call, in hierarchy order.
     /// </summary>
-    public void AddRoot(GameObject go)
+    public void AddRoot(SceneObject go)
     {
         ArgumentNullException.ThrowIfNull(go);
         if (!IsLoaded)
@@ -48,21 +48,21 @@ public sealed class Scene
     }
 
     /// <summary>Adds several dormant objects at once: all join the scene before any of them is woken.</summary>
-    public void AddRoots(IReadOnlyList<GameObject> objects)
+    public void AddRoots(IReadOnlyList<SceneObject> objects)
     {
-        foreach (GameObject go in objects)
+        foreach (SceneObject go in objects)
         {
             go.Scene?.RemoveRoot(go);
             m_Roots.Add(go);
             Transform.SetSceneRecursive(go, this);
         }
-        foreach (GameObject go in objects)
+        foreach (SceneObject go in objects)
         {
             World.Current?.RefreshSubtree(go);
         }
     }
 
-    internal void AddRootOnly(GameObject go)
+    internal void AddRootOnly(SceneObject go)
     {
         if (!m_Roots.Contains(go))
         {
@@ -70,11 +70,11 @@ public sealed class Scene
         }
     }
 
-    internal void RemoveRoot(GameObject go) => m_Roots.Remove(go);
+    internal void RemoveRoot(SceneObject go) => m_Roots.Remove(go);
 
-    internal int IndexOfRoot(GameObject go) => m_Roots.IndexOf(go);
+    internal int IndexOfRoot(SceneObject go) => m_Roots.IndexOf(go);
 
-    internal void MoveRoot(GameObject go, int index)
+    internal void MoveRoot(SceneObject go, int index)
     {
         if (m_Roots.Remove(go))
         {

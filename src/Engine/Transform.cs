@@ -92,13 +92,13 @@ public sealed class Transform : Component
     }
 
     /// <summary>World scale, ignoring skew.</summary>
-    public Vector3 LossyScale => m_Parent is null ? m_LocalScale : m_LocalScale * m_Parent.LossyScale;
+    public Vector3 WorldScale => m_Parent is null ? m_LocalScale : m_LocalScale * m_Parent.WorldScale;
 
     /// <summary>
     /// Moves this transform under <paramref name="parent"/> (null: the scene root). With
-    /// <paramref name="worldPositionStays"/> the world placement is kept and the local values change.
+    /// <paramref name="keepWorldPlacement"/> the world placement is kept and the local values change.
     /// </summary>
-    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    public void SetParent(Transform? parent, bool keepWorldPlacement = true)
     {
         if (ReferenceEquals(parent, m_Parent))
         {
@@ -116,7 +116,7 @@ public sealed class Transform : Component
             throw new ArgumentException("The new parent has been destroyed.", nameof(parent));
         }
         Matrix4x4 world = LocalToWorldMatrix;
-        GameObject go = GameObject;
+        SceneObject go = SceneObject;
         Scene? oldScene = go.Scene;
 
         if (m_Parent is not null)
@@ -132,7 +132,7 @@ public sealed class Transform : Component
         if (parent is not null)
         {
             parent.m_Children.Add(this);
-            newScene = parent.GameObject.Scene;
+            newScene = parent.SceneObject.Scene;
         }
         else
         {
@@ -141,7 +141,7 @@ public sealed class Transform : Component
             newScene?.AddRootOnly(go);
         }
 
-        if (worldPositionStays)
+        if (keepWorldPlacement)
         {
             Matrix4x4 parentWorld = parent?.LocalToWorldMatrix ?? Matrix4x4.Identity;
             Matrix4x4.Invert(parentWorld, out Matrix4x4 inverse);
@@ -175,7 +175,7 @@ public sealed class Transform : Component
             Transform? next = null;
             foreach (Transform child in current.m_Children)
             {
-                if (child.GameObject.Name == part && !child.IsDestroyed)
+                if (child.SceneObject.Name == part && !child.IsDestroyed)
                 {
                     next = child;
                     break;
@@ -190,23 +190,23 @@ public sealed class Transform : Component
         return current;
     }
 
-    public int GetSiblingIndex() => m_Parent?.m_Children.IndexOf(this) ?? GameObject.Scene?.IndexOfRoot(GameObject) ?? 0;
+    public int GetSiblingIndex() => m_Parent?.m_Children.IndexOf(this) ?? SceneObject.Scene?.IndexOfRoot(SceneObject) ?? 0;
 
     public void SetSiblingIndex(int index)
     {
         List<Transform>? siblings = m_Parent?.m_Children;
         if (siblings is null)
         {
-            GameObject.Scene?.MoveRoot(GameObject, index);
+            SceneObject.Scene?.MoveRoot(SceneObject, index);
             return;
         }
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
     }
 
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void MoveToLastSibling() => SetSiblingIndex(int.MaxValue);
 
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void MoveToFirstSibling() => SetSiblingIndex(0);
 
     public bool IsChildOf(Transform parent)
     {
@@ -229,16 +229,16 @@ public sealed class Transform : Component
         }
         else
         {
-            GameObject.Scene?.RemoveRoot(GameObject);
+            SceneObject.Scene?.RemoveRoot(SceneObject);
         }
     }
 
-    internal static void SetSceneRecursive(GameObject go, Scene? scene)
+    internal static void SetSceneRecursive(SceneObject go, Scene? scene)
     {
         go.Scene = scene;
         foreach (Transform child in go.Transform.m_Children)
         {
-            SetSceneRecursive(child.GameObject, scene);
+            SetSceneRecursive(child.SceneObject, scene);
         }
     }
 }

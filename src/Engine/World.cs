@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// The scenes of one running host and the life-cycle bookkeeping of their behaviours: which are awake, enabled,
+/// The scenes of one running host and the life-cycle bookkeeping of their behaviours: which are created, enabled,
 /// waiting for their start callback, updated each frame, drawn in the GUI pass, or waiting to be destroyed.
 /// </summary>
 public sealed class World
@@ -47,7 +47,7 @@ public sealed class World
         }
         while (scene.RootCount > 0)
         {
-            EngineObject.DestroyImmediate(scene.RootObjects[scene.RootCount - 1]);
+            EngineObject.DestroyAtOnce(scene.RootObjects[scene.RootCount - 1]);
         }
         scene.IsLoaded = false;
         if (ReferenceEquals(ActiveScene, scene))
@@ -65,7 +65,7 @@ public sealed class World
     }
 
     /// <summary>Brings every behaviour of a subtree in line with its object's state, in hierarchy order.</summary>
-    internal void RefreshSubtree(GameObject root)
+    internal void RefreshSubtree(SceneObject root)
     {
         var behaviours = new List<Behaviour>();
         Collect(root, behaviours);
@@ -89,17 +89,17 @@ public sealed class World
         {
             return;
         }
-        GameObject go = b.GameObject;
-        if (!b.m_Awoken && go.IsLive)
+        SceneObject go = b.SceneObject;
+        if (!b.m_Created && go.IsLive)
         {
-            b.m_Awoken = true;
-            Invoke(b, BehaviourCallback.Awake);
+            b.m_Created = true;
+            Invoke(b, BehaviourCallback.OnCreated);
         }
-        bool shouldLive = b.m_Awoken && b.Enabled && !b.IsDestroyed && go.IsLive;
+        bool shouldLive = b.m_Created && b.Enabled && !b.IsDestroyed && go.IsLive;
         if (shouldLive && !b.m_Live)
         {
             b.m_Live = true;
-            if (b.m_TypeInfo.HasUpdate)
+            if (b.m_TypeInfo.HasFrame)
             {
                 m_Updaters.Add(b, ref b.m_UpdateIndex);
             }
@@ -112,7 +112,7 @@ public sealed class World
                 b.m_StartQueued = true;
                 m_StartQueue.Add(b);
             }
-            Invoke(b, BehaviourCallback.OnEnable);
+            Invoke(b, BehaviourCallback.OnEnabled);
         }
         else if (!shouldLive && b.m_Live)
         {
@@ -120,7 +120,7 @@ public sealed class World
         }
     }
 
-    internal void TearDownSubtree(GameObject root)
+    internal void TearDownSubtree(SceneObject root)
     {
         var behaviours = new List<Behaviour>();
         Collect(root, behaviours);
@@ -151,16 +151,16 @@ public sealed class World
         b.m_Live = false;
         m_Updaters.Remove(ref b.m_UpdateIndex);
         m_GuiBehaviours.Remove(ref b.m_GuiIndex);
-        Invoke(b, BehaviourCallback.OnDisable);
+        Invoke(b, BehaviourCallback.OnDisabled);
     }
 
     private static void TearDown(Behaviour b)
     {
-        if (b.m_Awoken)
+        if (b.m_Created)
         {
             // Cleared first so a teardown that destroys its own object cannot run twice.
-            b.m_Awoken = false;
-            Invoke(b, BehaviourCallback.OnDestroy);
+            b.m_Created = false;
+            Invoke(b, BehaviourCallback.OnTeardown);
         }
     }
 
@@ -174,21 +174,21 @@ public sealed class World
             if (b.m_Live && !b.m_Started && !b.IsDestroyed)
             {
                 b.m_Started = true;
-                Invoke(b, BehaviourCallback.Start);
+                Invoke(b, BehaviourCallback.OnBeforeFirstFrame);
             }
         }
         m_StartQueue.Clear();
     }
 
-    internal void RunUpdates() => m_Updaters.Run(BehaviourCallback.Update);
+    internal void RunUpdates() => m_Updaters.Run(BehaviourCallback.OnFrame);
 
-    internal void RunGui() => m_GuiBehaviours.Run(BehaviourCallback.OnGUI);
+    internal void RunGui() => m_GuiBehaviours.Run(BehaviourCallback.OnGuiPass);
 
     internal void RunDestroys()
     {
         for (int i = 0; i < m_DestroyQueue.Count; i++)
         {
-            EngineObject.DestroyImmediate(m_DestroyQueue[i]);
+            EngineObject.DestroyAtOnce(m_DestroyQueue[i]);
         }
         m_DestroyQueue.Clear();
         m_DestroyQueued.Clear();
@@ -204,7 +204,7 @@ public sealed class World
         m_StartQueue.Clear();
     }
 
-    private static void Collect(GameObject go, List<Behaviour> into)
+    private static void Collect(SceneObject go, List<Behaviour> into)
     {
         foreach (Component c in go.Components)
         {
@@ -215,7 +215,7 @@ public sealed class World
         }
         for (int i = 0; i < go.Transform.ChildCount; i++)
         {
-            Collect(go.Transform.GetChild(i).GameObject, into);
+            Collect(go.Transform.GetChild(i).SceneObject, into);
         }
     }
 
@@ -225,13 +225,13 @@ public sealed class World
         {
             switch (callback)
             {
-                case BehaviourCallback.Awake: b.Awake(); break;
-                case BehaviourCallback.OnEnable: b.OnEnable(); break;
-                case BehaviourCallback.Start: b.Start(); break;
-                case BehaviourCallback.Update: b.Update(); break;
-                case BehaviourCallback.OnDisable: b.OnDisable(); break;
-                case BehaviourCallback.OnDestroy: b.OnDestroy(); break;
-                case BehaviourCallback.OnGUI: b.OnGUI(); break;
+                case BehaviourCallback.OnCreated: b.OnCreated(); break;
+                case BehaviourCallback.OnEnabled: b.OnEnabled(); break;
+                case BehaviourCallback.OnBeforeFirstFrame: b.OnBeforeFirstFrame(); break;
+                case BehaviourCallback.OnFrame: b.OnFrame(); break;
+                case BehaviourCallback.OnDisabled: b.OnDisabled(); break;
+                case BehaviourCallback.OnTeardown: b.OnTeardown(); break;
+                case BehaviourCallback.OnGuiPass: b.OnGuiPass(); break;
             }
         }
         catch (Exception e)
@@ -245,7 +245,7 @@ public sealed class World
     {
         try
         {
-            return b.GameObject.Path;
+            return b.SceneObject.Path;
         }
         catch (InvalidOperationException)
         {

@@ -12,25 +12,25 @@ namespace Framework;
 /// </summary>
 public sealed class BaseComponent : FrameworkComponent
 {
-    [SerializeField]
+    [SceneField]
     private bool m_EditorResourceMode = true;
 
-    [SerializeField]
+    [SceneField]
     private Language m_EditorLanguage = Language.Unspecified;
 
-    [SerializeField]
+    [SceneField]
     private string m_LogHelperTypeName = string.Empty;
 
-    [SerializeField]
+    [SceneField]
     private string m_VersionHelperTypeName = string.Empty;
 
-    [SerializeField]
+    [SceneField]
     private string m_JsonHelperTypeName = string.Empty;
 
-    [SerializeField]
+    [SceneField]
     private int m_FrameRate = 60;
 
-    [SerializeField]
+    [SceneField]
     private float m_GameSpeed = 1f;
 
     private static BaseComponent? s_Driver;
@@ -42,7 +42,7 @@ public sealed class BaseComponent : FrameworkComponent
     /// <summary>Resources are read from loose editor files; only ever true in the editor host.</summary>
     public bool EditorResourceMode
     {
-        get => m_EditorResourceMode && Engine.Application.IsEditor;
+        get => m_EditorResourceMode && Engine.Application.InEditor;
         set => m_EditorResourceMode = value;
     }
 
@@ -88,7 +88,7 @@ public sealed class BaseComponent : FrameworkComponent
         set
         {
             m_GameSpeed = value >= 0f && float.IsFinite(value) ? value : 0f;
-            Time.TimeScale = m_GameSpeed;
+            Time.Scale = m_GameSpeed;
         }
     }
 
@@ -139,9 +139,9 @@ public sealed class BaseComponent : FrameworkComponent
     }
 
     /// <inheritdoc />
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        base.Awake();
+        base.OnCreated();
         Utility.Assembly.TakeSnapshot();
         GameSpeed = m_GameSpeed;
         // Join the frame loop before installing helpers: a helper named wrongly is reported, but the modules still run.
@@ -152,20 +152,20 @@ public sealed class BaseComponent : FrameworkComponent
     }
 
     /// <inheritdoc />
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         if (ReferenceEquals(s_Driver, this))
         {
             Shutdown();
         }
-        base.OnDestroy();
+        base.OnTeardown();
     }
 
     private void JoinFrameLoop()
     {
         if (s_Driver is not null && !s_Driver.IsDestroyed && !s_Driver.m_IsShutdown)
         {
-            Log.Error("A second base component on '{0}' is ignored: the modules are already driven by one.", GameObject.Path);
+            Log.Error("A second base component on '{0}' is ignored: the modules are already driven by one.", SceneObject.Path);
             return;
         }
         m_Host = EngineHost.Current;
@@ -202,6 +202,6 @@ public sealed class BaseComponent : FrameworkComponent
         // First in the update phase: the framework's modules before any other higher-layer system.
         public int Order => int.MinValue;
 
-        public void RunFrame(EngineHost host) => FrameworkEntry.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        public void RunFrame(EngineHost host) => FrameworkEntry.Update(Time.FrameDelta, Time.UnscaledFrameDelta);
     }
 }

@@ -5,21 +5,21 @@ namespace Framework;
 /// <summary>
 /// Base of every framework and builtin component: registers itself with <see cref="FrameworkComponents"/> under its
 /// exact run-time type when it is created (its creation callback), before any start callback of its scene runs, and
-/// leaves the registry when it is destroyed. Overrides of <see cref="Awake"/> call the base first.
+/// leaves the registry when it is destroyed. Overrides of <see cref="Behaviour.OnCreated"/> call the base first.
 /// </summary>
 public abstract class FrameworkComponent : Behaviour
 {
     /// <inheritdoc />
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        base.Awake();
+        base.OnCreated();
         FrameworkComponents.Register(this);
     }
 
     /// <inheritdoc />
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         FrameworkComponents.Unregister(this);
-        base.OnDestroy();
+        base.OnTeardown();
     }
 }

@@ -49,19 +49,19 @@ public static class HelperFactory
             {
                 throw new FrameworkException($"Helper type '{helperTypeName}' is abstract.");
             }
-            GameObject holder = new(index > 0 ? $"{helperType.Name} - {index}" : helperType.Name);
+            SceneObject holder = new(index > 0 ? $"{helperType.Name} - {index}" : helperType.Name);
             if (parent is not null)
             {
                 holder.Transform.SetParent(parent, false);
             }
-            helper = (T)holder.AddComponent(helperType);
+            helper = (T)holder.AttachComponent(helperType);
             return helper;
         }
         if (customHelper is null || !EngineObject.IsAlive(customHelper))
         {
             throw new FrameworkException($"Helper of type '{typeof(T).FullName}' is missing: set a helper type name or a custom helper first.");
         }
-        if (customHelper.GameObject.Scene is not null && index == 0)
+        if (customHelper.SceneObject.Scene is not null && index == 0)
         {
             return customHelper;
         }

@@ -161,16 +161,16 @@ public sealed class LauncherApp
     private string? ApplyOverrides()
     {
         // The data folder first: the read-only folder defaults to a place inside it.
-        string? error = SetFolder("--data-dir", m_Options.DataDir, create: false, path => Application.DataPath = path)
-            ?? SetFolder("--read-only-dir", m_Options.ReadOnlyDir, create: false, path => Application.StreamingAssetsPath = path)
-            ?? SetFolder("--persistent-dir", m_Options.PersistentDir, create: true, path => Application.PersistentDataPath = path);
+        string? error = SetFolder("--data-dir", m_Options.DataDir, create: false, path => Application.ProgramDataPath = path)
+            ?? SetFolder("--read-only-dir", m_Options.ReadOnlyDir, create: false, path => Application.PackagedReadOnlyPath = path)
+            ?? SetFolder("--persistent-dir", m_Options.PersistentDir, create: true, path => Application.PersistentPath = path);
         if (error is not null)
         {
             return error;
         }
         if (m_Options.Platform is { } platform)
         {
-            Application.Platform = platform;
+            Application.RunningPlatform = platform;
         }
         if (m_Options.Language is { } language)
         {
@@ -178,7 +178,7 @@ public sealed class LauncherApp
         }
         if (m_Options.Reachability is { } reachability)
         {
-            Application.InternetReachability = reachability;
+            Application.NetworkReachability = reachability;
         }
         if (m_Options.AppVersion is { } version)
         {
@@ -240,9 +240,9 @@ public sealed class LauncherApp
             return $"Launcher scene not found: {scene}";
         }
         AssetDatabase.Root = root;
-        EngineLog.Info($"Launcher: platform {Application.Platform}, language {Application.SystemLanguage}, reachability "
-            + $"{Application.InternetReachability}, version {Application.Version}; data {Application.DataPath}, read-only "
-            + $"{Application.StreamingAssetsPath}, persistent {Application.PersistentDataPath}, content {root}");
+        EngineLog.Info($"Launcher: platform {Application.RunningPlatform}, language {Application.SystemLanguage}, reachability "
+            + $"{Application.NetworkReachability}, version {Application.Version}; data {Application.ProgramDataPath}, read-only "
+            + $"{Application.PackagedReadOnlyPath}, persistent {Application.PersistentPath}, content {root}");
         return null;
     }
 

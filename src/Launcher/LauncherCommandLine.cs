@@ -46,7 +46,7 @@ public sealed class LauncherCommandLine
 
     public Option<string?> DataDir { get; } = PathOption("--data-dir", "DIR", "The program's own data folder.");
 
-    public Option<RuntimePlatform?> Platform { get; } = EnumOption<RuntimePlatform>("--platform", "The running platform to report.");
+    public Option<RunningPlatform?> Platform { get; } = EnumOption<RunningPlatform>("--platform", "The running platform to report.");
 
     public Option<SystemLanguage?> Language { get; } = EnumOption<SystemLanguage>("--language", "The system language to report, such as English or ChineseSimplified.", listNames: false);
 

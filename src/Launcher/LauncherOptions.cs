@@ -20,7 +20,7 @@ public sealed class LauncherOptions
 
     public string? DataDir { get; init; }
 
-    public RuntimePlatform? Platform { get; init; }
+    public RunningPlatform? Platform { get; init; }
 
     public SystemLanguage? Language { get; init; }
 

@@ -29,7 +29,7 @@ public sealed class RouteOverrides
     }
 
     /// <summary>The updatable route's read-write folder for the current persistent-data folder.</summary>
-    public static string ReadWriteFolder => Path.Combine(Application.PersistentDataPath, ReadWriteFolderName);
+    public static string ReadWriteFolder => Path.Combine(Application.PersistentPath, ReadWriteFolderName);
 
     /// <summary>Runs after the folder options are applied and before the scene is built.</summary>
     /// <exception cref="LauncherInputException">The staged outputs of the route are missing or malformed.</exception>
@@ -43,7 +43,7 @@ public sealed class RouteOverrides
         {
             throw new LauncherInputException(missing);
         }
-        Application.IsEditor = route == LaunchRoute.Editor;
+        Application.InEditor = route == LaunchRoute.Editor;
         if (route == LaunchRoute.Editor)
         {
             m_GameModules = EditorGameModules.Load(m_Staged.AssetsDir);
@@ -51,7 +51,7 @@ public sealed class RouteOverrides
         else if (m_Options.ReadOnlyDir is null)
         {
             // The version check and the module signature check read the packaged folder through this path.
-            Application.StreamingAssetsPath = m_Staged.FolderOf(route);
+            Application.PackagedReadOnlyPath = m_Staged.FolderOf(route);
         }
     }
 
@@ -96,12 +96,12 @@ public sealed class RouteOverrides
             case LaunchRoute.Package:
                 resource.SetEditorResourceMode(false);
                 resource.ResourceMode = ResourceMode.Package;
-                resource.ReadOnlyPath = Application.StreamingAssetsPath;
+                resource.ReadOnlyPath = Application.PackagedReadOnlyPath;
                 break;
             default:
                 resource.SetEditorResourceMode(false);
                 resource.ResourceMode = ResourceMode.Updatable;
-                resource.ReadOnlyPath = Application.StreamingAssetsPath;
+                resource.ReadOnlyPath = Application.PackagedReadOnlyPath;
                 Directory.CreateDirectory(ReadWriteFolder);
                 resource.ReadWritePath = ReadWriteFolder;
                 break;

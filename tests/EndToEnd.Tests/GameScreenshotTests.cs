@@ -8,11 +8,11 @@ namespace EndToEnd.Tests;
 /// <summary>The launcher in a real window under Xvfb, on the package route: after the entry the game's title is on screen.</summary>
 public sealed class GameScreenshotTests : IDisposable
 {
-    private static readonly Color32 s_Blue = new(0x30, 0x80, 0xF0);
+    private static readonly ColorRgba s_Blue = new(0x30, 0x80, 0xF0);
 
     // The loading form's progress bar: its track and fill colours.
-    private static readonly Color32 s_BarTrack = new(0x3A, 0x46, 0x58);
-    private static readonly Color32 s_BarFill = new(0x4C, 0xC0, 0x7A);
+    private static readonly ColorRgba s_BarTrack = new(0x3A, 0x46, 0x58);
+    private static readonly ColorRgba s_BarFill = new(0x4C, 0xC0, 0x7A);
 
     private readonly TempFolder m_Temp = new();
 
@@ -34,7 +34,7 @@ public sealed class GameScreenshotTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         string[] log = File.ReadAllLines(m_Temp.Combine("launcher.log"));
         Assert.Contains("[Info] Game started.", log);
-        Texture2D image = Png.Decode(File.ReadAllBytes(shot));
+        Texture image = Png.Decode(File.ReadAllBytes(shot));
         Assert.Equal((1280, 720), (image.Width, image.Height));
         int cx = image.Width / 2;
         int cy = image.Height / 2;
@@ -61,16 +61,16 @@ public sealed class GameScreenshotTests : IDisposable
         return LauncherProcess.Run(args);
     }
 
-    private static Color32 Pixel(Texture2D image, int x, int y)
+    private static ColorRgba Pixel(Texture image, int x, int y)
     {
         int i = (y * image.Width + x) * 4;
-        return new Color32(image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2], image.Pixels[i + 3]);
+        return new ColorRgba(image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2], image.Pixels[i + 3]);
     }
 
-    private static bool IsClose(Color32 a, Color32 b) =>
+    private static bool IsClose(ColorRgba a, ColorRgba b) =>
         Math.Abs(a.R - b.R) <= 4 && Math.Abs(a.G - b.G) <= 4 && Math.Abs(a.B - b.B) <= 4;
 
-    private static int CountPixels(Texture2D image, int left, int top, int width, int height, Color32 colour)
+    private static int CountPixels(Texture image, int left, int top, int width, int height, ColorRgba colour)
     {
         int count = 0;
         for (int y = top; y < top + height; y++)

@@ -16,11 +16,11 @@ public sealed class LauncherCommandLineTests : IDisposable
         string log = m_Temp.Combine("logs/launcher.log");
 
         LauncherRun run = Launch("--headless", "--frames", "5", "--log", log, "--platform", "android", "--language", "Japanese",
-            "--reachability", "NotReachable", "--app-version", "9.8.7", "--read-only-dir", m_Temp.Combine("ro"), "--data-dir", m_Temp.Path);
+            "--reachability", "Unreachable", "--app-version", "9.8.7", "--read-only-dir", m_Temp.Combine("ro"), "--data-dir", m_Temp.Path);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Matches(@"First frame after \d+ ms", run.StandardOutput);
-        Assert.Contains($"platform Android, language Japanese, reachability NotReachable, version 9.8.7; data {m_Temp.Path}, "
+        Assert.Contains($"platform Android, language Japanese, reachability Unreachable, version 9.8.7; data {m_Temp.Path}, "
             + $"read-only {m_Temp.Combine("ro")}, persistent {m_Temp.Combine("persistent")}", run.StandardOutput);
         Assert.Matches(@"\[Info\] First frame after \d+ ms", File.ReadAllText(log));
         Assert.True(Directory.Exists(m_Temp.Combine("persistent")), "the persistent folder is created");
@@ -31,8 +31,8 @@ public sealed class LauncherCommandLineTests : IDisposable
     [InlineData("--frames ten", "'ten'")]
     [InlineData("--frames", "--frames")]
     [InlineData("--no-such-option", "--no-such-option")]
-    [InlineData("--platform Nintendo", "'Nintendo' is not a RuntimePlatform")]
-    [InlineData("--platform 11", "'11' is not a RuntimePlatform")]
+    [InlineData("--platform Nintendo", "'Nintendo' is not a RunningPlatform")]
+    [InlineData("--platform 11", "'11' is not a RunningPlatform")]
     [InlineData("--language Klingon", "'Klingon' is not a SystemLanguage")]
     [InlineData("--reachability Sometimes", "'Sometimes' is not a NetworkReachability")]
     [InlineData("--screenshot shot.png", "--screenshot needs a window")]

@@ -10,18 +10,18 @@ public sealed class LauncherSceneTests : IDisposable
 {
     private readonly HeadlessHost m_Host = HeadlessHost.CreateForTests();
     private readonly TempFolder m_Temp = new();
-    private readonly string m_PreviousPersistent = Application.PersistentDataPath;
+    private readonly string m_PreviousPersistent = Application.PersistentPath;
 
     public LauncherSceneTests()
     {
-        Application.PersistentDataPath = m_Temp.Combine("persistent");
+        Application.PersistentPath = m_Temp.Combine("persistent");
         AssetDatabase.Root = Path.Combine(LauncherProcess.RepositoryRoot, "content");
     }
 
     public void Dispose()
     {
         m_Host.Dispose();
-        Application.PersistentDataPath = m_PreviousPersistent;
+        Application.PersistentPath = m_PreviousPersistent;
         m_Temp.Dispose();
     }
 

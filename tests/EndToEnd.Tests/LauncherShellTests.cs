@@ -11,9 +11,9 @@ namespace EndToEnd.Tests;
 /// <summary>The launcher scene's builtin components: the registry, the splash, the loading form and the builtin data.</summary>
 public sealed class LauncherShellTests : IDisposable
 {
-    private static readonly Color32 s_FormBackground = new(20, 26, 36);
-    private static readonly Color32 s_BarTrack = new(58, 70, 88);
-    private static readonly Color32 s_BarFill = new(76, 192, 122);
+    private static readonly ColorRgba s_FormBackground = new(20, 26, 36);
+    private static readonly ColorRgba s_BarTrack = new(58, 70, 88);
+    private static readonly ColorRgba s_BarFill = new(76, 192, 122);
 
     // The framework's components and the builtin screens; the launch's own components are checked with the launch.
     private static readonly string[] s_ShellAccessors =
@@ -24,18 +24,18 @@ public sealed class LauncherShellTests : IDisposable
     ];
 
     private readonly TempFolder m_Temp = new();
-    private readonly string m_PreviousPersistent = Application.PersistentDataPath;
+    private readonly string m_PreviousPersistent = Application.PersistentPath;
 
     public LauncherShellTests()
     {
         // The settings component of the scene keeps its file in the persistent folder.
-        Application.PersistentDataPath = m_Temp.Combine("persistent");
+        Application.PersistentPath = m_Temp.Combine("persistent");
         AssetDatabase.Root = Path.Combine(LauncherProcess.RepositoryRoot, "content");
     }
 
     public void Dispose()
     {
-        Application.PersistentDataPath = m_PreviousPersistent;
+        Application.PersistentPath = m_PreviousPersistent;
         m_Temp.Dispose();
     }
 
@@ -50,16 +50,16 @@ public sealed class LauncherShellTests : IDisposable
             Assert.True(typeof(GF).GetProperty(name)!.GetValue(null) is not null, $"GF.{name} is bound");
         }
         Assert.NotNull(GF.Splash.Transform.Find("Splash"));
-        Assert.Null(GF.Loading.GameObject.GetComponentInChildren<LoadingForm>());
+        Assert.Null(GF.Loading.SceneObject.FindComponentInSubtree<LoadingForm>());
 
         host.RunUntil(() => GF.Splash.Ended, maxFrames: 600, because: "the splash ends");
         host.RunFrame();
 
         Assert.Null(GF.Splash.Transform.Find("Splash"));
-        LoadingForm form = GF.Loading.GameObject.GetComponentInChildren<LoadingForm>()!;
+        LoadingForm form = GF.Loading.SceneObject.FindComponentInSubtree<LoadingForm>()!;
         Assert.NotNull(form);
         GF.Loading.SetProgress(0.5f, "hint");
-        Assert.Equal(0.5f, form.GetComponentInChildren<Slider>()!.Value);
+        Assert.Equal(0.5f, form.FindComponentInSubtree<Slider>()!.Value);
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public sealed class LauncherShellTests : IDisposable
         }
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Texture2D image = Png.Decode(File.ReadAllBytes(shot));
+        Texture image = Png.Decode(File.ReadAllBytes(shot));
         AssertPixel(image, 20, 20, s_FormBackground, "form background, top-left");
         AssertPixel(image, 300, 200, s_FormBackground, "form background over the scene's own panel");
         // The launch may have reported progress by then: each end of the bar is its track or its fill.
@@ -107,23 +107,23 @@ public sealed class LauncherShellTests : IDisposable
         Assert.False(Close(PixelAt(image, 430, 210), s_FormBackground), "the carousel is painted");
     }
 
-    private static Color32 PixelAt(Texture2D image, int x, int y)
+    private static ColorRgba PixelAt(Texture image, int x, int y)
     {
         int i = (y * image.Width + x) * 4;
-        return new Color32(image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2], image.Pixels[i + 3]);
+        return new ColorRgba(image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2], image.Pixels[i + 3]);
     }
 
-    private static bool Close(Color32 a, Color32 b) => Math.Abs(a.R - b.R) <= 2 && Math.Abs(a.G - b.G) <= 2 && Math.Abs(a.B - b.B) <= 2;
+    private static bool Close(ColorRgba a, ColorRgba b) => Math.Abs(a.R - b.R) <= 2 && Math.Abs(a.G - b.G) <= 2 && Math.Abs(a.B - b.B) <= 2;
 
-    private static void AssertBar(Texture2D image, int x, int y, string what)
+    private static void AssertBar(Texture image, int x, int y, string what)
     {
-        Color32 actual = PixelAt(image, x, y);
+        ColorRgba actual = PixelAt(image, x, y);
         Assert.True(Close(actual, s_BarTrack) || Close(actual, s_BarFill), $"{what} at ({x}, {y}): expected the bar's track or fill, got {actual}");
     }
 
-    private static void AssertPixel(Texture2D image, int x, int y, Color32 expected, string what)
+    private static void AssertPixel(Texture image, int x, int y, ColorRgba expected, string what)
     {
-        Color32 actual = PixelAt(image, x, y);
+        ColorRgba actual = PixelAt(image, x, y);
         Assert.True(Close(actual, expected), $"{what} at ({x}, {y}): expected {expected}, got {actual}");
     }
 }

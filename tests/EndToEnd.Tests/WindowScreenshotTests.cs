@@ -7,11 +7,11 @@ namespace EndToEnd.Tests;
 /// <summary>The launcher in a real window under Xvfb: a known scene is painted and its screenshot holds the expected pixels.</summary>
 public sealed class WindowScreenshotTests : IDisposable
 {
-    private static readonly Color32 s_Background = new(16, 32, 48);
-    private static readonly Color32 s_Red = new(255, 0, 0);
-    private static readonly Color32 s_Green = new(0, 200, 0);
-    private static readonly Color32 s_Track = new(60, 60, 60);
-    private static readonly Color32 s_Fill = new(40, 120, 240);
+    private static readonly ColorRgba s_Background = new(16, 32, 48);
+    private static readonly ColorRgba s_Red = new(255, 0, 0);
+    private static readonly ColorRgba s_Green = new(0, 200, 0);
+    private static readonly ColorRgba s_Track = new(60, 60, 60);
+    private static readonly ColorRgba s_Fill = new(40, 120, 240);
 
     private const string Scene = """
         {
@@ -27,7 +27,7 @@ public sealed class WindowScreenshotTests : IDisposable
                   "components": [ { "type": "Engine.UI.Image", "fields": { "m_Texture": { "asset": "Assets/Test/green.png" } } } ] },
                 { "name": "Bar", "position": [100, 300], "size": [400, 40], "pivot": [0, 0],
                   "components": [ { "type": "Engine.UI.Slider",
-                    "fields": { "m_MaxValue": 4, "m_Value": 1, "m_Color": "#3C3C3C", "m_FillColor": "#2878F0" } } ] },
+                    "fields": { "m_Maximum": 4, "m_Value": 1, "m_Color": "#3C3C3C", "m_FillColor": "#2878F0" } } ] },
                 { "name": "Label", "position": [100, 400], "size": [600, 60], "pivot": [0, 0],
                   "components": [ { "type": "Engine.UI.Text", "fields": { "m_Text": "HELLO", "m_FontSize": 40, "m_Color": "#FFFFFF" } } ] },
                 { "name": "Hidden", "active": false, "position": [900, 80], "size": [100, 100], "pivot": [0, 0],
@@ -48,14 +48,14 @@ public sealed class WindowScreenshotTests : IDisposable
         m_Temp.Write("content/Assets/Launcher/Launcher.scene.json", Scene);
         string picture = m_Temp.Combine("content/Assets/Test/green.png");
         Directory.CreateDirectory(Path.GetDirectoryName(picture)!);
-        File.WriteAllBytes(picture, Png.Encode(Texture2D.Solid(8, 8, s_Green)));
+        File.WriteAllBytes(picture, Png.Encode(Texture.Solid(8, 8, s_Green)));
         string shot = m_Temp.Combine("shots/launcher.png");
 
         LauncherRun run = RunInWindow(["--frames", "3", "--screenshot", shot, "--content", m_Temp.Combine("content"),
             "--persistent-dir", m_Temp.Combine("persistent")]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Texture2D image = Png.Decode(File.ReadAllBytes(shot));
+        Texture image = Png.Decode(File.ReadAllBytes(shot));
         Assert.Equal((1280, 720), (image.Width, image.Height));
         AssertPixel(image, 10, 10, s_Background, "background");
         AssertPixel(image, 101, 81, s_Red, "red image, top-left corner");
@@ -82,15 +82,15 @@ public sealed class WindowScreenshotTests : IDisposable
         return LauncherProcess.Run(args);
     }
 
-    private static void AssertPixel(Texture2D image, int x, int y, Color32 expected, string what)
+    private static void AssertPixel(Texture image, int x, int y, ColorRgba expected, string what)
     {
         int i = (y * image.Width + x) * 4;
-        var actual = new Color32(image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2], image.Pixels[i + 3]);
+        var actual = new ColorRgba(image.Pixels[i], image.Pixels[i + 1], image.Pixels[i + 2], image.Pixels[i + 3]);
         bool close = Math.Abs(actual.R - expected.R) <= 2 && Math.Abs(actual.G - expected.G) <= 2 && Math.Abs(actual.B - expected.B) <= 2;
         Assert.True(close, $"{what} at ({x}, {y}): expected {expected}, got {actual}");
     }
 
-    private static int CountBrightPixels(Texture2D image, int left, int top, int width, int height)
+    private static int CountBrightPixels(Texture image, int left, int top, int width, int height)
     {
         int count = 0;
         for (int y = top; y < top + height; y++)

@@ -11,21 +11,21 @@ public class CallbackRecorder : Behaviour
 
     public Action<CallbackRecorder>? OnUpdate;
 
-    private string Id => Tag.Length > 0 ? Tag : GameObject.Name;
+    private string Id => Tag.Length > 0 ? Tag : SceneObject.Name;
 
-    protected override void Awake() => Log.Add(Id + ".Awake");
+    protected override void OnCreated() => Log.Add(Id + ".OnCreated");
 
-    protected override void OnEnable() => Log.Add(Id + ".OnEnable");
+    protected override void OnEnabled() => Log.Add(Id + ".OnEnabled");
 
-    protected override void Start() => Log.Add(Id + ".Start");
+    protected override void OnBeforeFirstFrame() => Log.Add(Id + ".OnBeforeFirstFrame");
 
-    protected override void Update()
+    protected override void OnFrame()
     {
-        Log.Add(Id + ".Update");
+        Log.Add(Id + ".OnFrame");
         OnUpdate?.Invoke(this);
     }
 
-    protected override void OnDisable() => Log.Add(Id + ".OnDisable");
+    protected override void OnDisabled() => Log.Add(Id + ".OnDisabled");
 
-    protected override void OnDestroy() => Log.Add(Id + ".OnDestroy");
+    protected override void OnTeardown() => Log.Add(Id + ".OnTeardown");
 }

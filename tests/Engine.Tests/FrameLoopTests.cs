@@ -71,7 +71,7 @@ public sealed class FrameLoopTests : IDisposable
     {
         for (int i = 0; i < 1000; i++)
         {
-            new GameObject("b" + i).AddComponent<EmptyUpdate>();
+            new SceneObject("b" + i).AttachComponent<EmptyUpdate>();
         }
         m_Host.RunFrames(10);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -94,8 +94,8 @@ public sealed class FrameLoopTests : IDisposable
     [Fact]
     public void Quit_stops_run()
     {
-        var go = new GameObject("q");
-        go.AddComponent<QuitOnUpdate>();
+        var go = new SceneObject("q");
+        go.AttachComponent<QuitOnUpdate>();
         int frames = m_Host.Run();
         Assert.Equal(1, frames);
     }
@@ -111,13 +111,13 @@ public sealed class FrameLoopTests : IDisposable
 
     private sealed class EmptyUpdate : Behaviour
     {
-        protected override void Update()
+        protected override void OnFrame()
         {
         }
     }
 
     private sealed class QuitOnUpdate : Behaviour
     {
-        protected override void Update() => Application.Quit();
+        protected override void OnFrame() => Application.Quit();
     }
 }

@@ -12,10 +12,10 @@ public sealed class LifecycleTests : IDisposable
 
     public void Dispose() => m_Host.Dispose();
 
-    private static CallbackRecorder Make(string tag, GameObject? on = null)
+    private static CallbackRecorder Make(string tag, SceneObject? on = null)
     {
-        GameObject go = on ?? new GameObject(tag);
-        var r = go.AddComponent<CallbackRecorder>();
+        SceneObject go = on ?? new SceneObject(tag);
+        var r = go.AttachComponent<CallbackRecorder>();
         r.Tag = tag;
         return r;
     }
@@ -24,29 +24,29 @@ public sealed class LifecycleTests : IDisposable
     public void Callbacks_run_in_order_with_start_before_first_update()
     {
         CallbackRecorder a = Make("a");
-        Assert.Equal(["a.Awake", "a.OnEnable"], CallbackRecorder.Log);
+        Assert.Equal(["a.OnCreated", "a.OnEnabled"], CallbackRecorder.Log);
         m_Host.RunFrames(2);
-        Assert.Equal(["a.Awake", "a.OnEnable", "a.Start", "a.Update", "a.Update"], CallbackRecorder.Log);
+        Assert.Equal(["a.OnCreated", "a.OnEnabled", "a.OnBeforeFirstFrame", "a.OnFrame", "a.OnFrame"], CallbackRecorder.Log);
 
         CallbackRecorder.Log.Clear();
-        EngineObject.Destroy(a.GameObject);
+        EngineObject.Destroy(a.SceneObject);
         Assert.True(EngineObject.IsAlive(a));
         m_Host.RunFrame();
-        Assert.Equal(["a.Update", "a.OnDisable", "a.OnDestroy"], CallbackRecorder.Log);
+        Assert.Equal(["a.OnFrame", "a.OnDisabled", "a.OnTeardown"], CallbackRecorder.Log);
         Assert.False(EngineObject.IsAlive(a));
-        Assert.False(EngineObject.IsAlive(a.GameObject));
+        Assert.False(EngineObject.IsAlive(a.SceneObject));
     }
 
     [Fact]
     public void Scene_objects_are_all_created_before_any_start()
     {
-        var roots = new List<GameObject> { GameObject.CreateDormant("x"), GameObject.CreateDormant("y") };
+        var roots = new List<SceneObject> { SceneObject.CreateDormant("x"), SceneObject.CreateDormant("y") };
         Make("x", roots[0]);
         Make("y", roots[1]);
         Assert.Empty(CallbackRecorder.Log);
         m_Host.World.ActiveScene.AddRoots(roots);
         m_Host.RunFrame();
-        Assert.Equal(["x.Awake", "x.OnEnable", "y.Awake", "y.OnEnable", "x.Start", "y.Start", "x.Update", "y.Update"], CallbackRecorder.Log);
+        Assert.Equal(["x.OnCreated", "x.OnEnabled", "y.OnCreated", "y.OnEnabled", "x.OnBeforeFirstFrame", "y.OnBeforeFirstFrame", "x.OnFrame", "y.OnFrame"], CallbackRecorder.Log);
     }
 
     [Fact]
@@ -58,27 +58,27 @@ public sealed class LifecycleTests : IDisposable
         m_Host.RunFrame();
         CallbackRecorder.Log.Clear();
 
-        parent.GameObject.SetActive(false);
-        Assert.Equal(["p.OnDisable", "c.OnDisable"], CallbackRecorder.Log);
-        Assert.False(child.GameObject.ActiveInHierarchy);
-        Assert.True(child.GameObject.ActiveSelf);
+        parent.SceneObject.SetActive(false);
+        Assert.Equal(["p.OnDisabled", "c.OnDisabled"], CallbackRecorder.Log);
+        Assert.False(child.SceneObject.ActiveInHierarchy);
+        Assert.True(child.SceneObject.ActiveSelf);
         m_Host.RunFrame();
         Assert.Equal(2, CallbackRecorder.Log.Count);
 
-        parent.GameObject.SetActive(true);
+        parent.SceneObject.SetActive(true);
         m_Host.RunFrame();
-        Assert.Equal(["p.OnDisable", "c.OnDisable", "p.OnEnable", "c.OnEnable", "p.Update", "c.Update"], CallbackRecorder.Log);
+        Assert.Equal(["p.OnDisabled", "c.OnDisabled", "p.OnEnabled", "c.OnEnabled", "p.OnFrame", "c.OnFrame"], CallbackRecorder.Log);
     }
 
     [Fact]
     public void An_object_created_inactive_wakes_when_first_activated()
     {
-        var go = new GameObject("late");
+        var go = new SceneObject("late");
         go.SetActive(false);
         Make("late", go);
         Assert.Empty(CallbackRecorder.Log);
         go.SetActive(true);
-        Assert.Equal(["late.Awake", "late.OnEnable"], CallbackRecorder.Log);
+        Assert.Equal(["late.OnCreated", "late.OnEnabled"], CallbackRecorder.Log);
     }
 
     [Fact]
@@ -90,37 +90,37 @@ public sealed class LifecycleTests : IDisposable
         spawner.OnUpdate = s =>
         {
             s.OnUpdate = null;
-            EngineObject.Destroy(victim.GameObject);
+            EngineObject.Destroy(victim.SceneObject);
             spawned = EngineObject.Instantiate(s);
             spawned.Tag = "n";
         };
         m_Host.RunFrame();
         // The copy is created inside the call; it starts and updates from the next frame; the victim goes at frame end.
-        Assert.Equal(["v.Awake", "v.OnEnable", "s.Awake", "s.OnEnable", "v.Start", "s.Start", "v.Update", "s.Update",
-            "s.Awake", "s.OnEnable", "v.OnDisable", "v.OnDestroy"], CallbackRecorder.Log);
+        Assert.Equal(["v.OnCreated", "v.OnEnabled", "s.OnCreated", "s.OnEnabled", "v.OnBeforeFirstFrame", "s.OnBeforeFirstFrame", "v.OnFrame", "s.OnFrame",
+            "s.OnCreated", "s.OnEnabled", "v.OnDisabled", "v.OnTeardown"], CallbackRecorder.Log);
         CallbackRecorder.Log.Clear();
         m_Host.RunFrame();
-        Assert.Equal(["n.Start", "s.Update", "n.Update"], CallbackRecorder.Log);
-        Assert.Equal("s(Clone)", spawned!.GameObject.Name);
+        Assert.Equal(["n.OnBeforeFirstFrame", "s.OnFrame", "n.OnFrame"], CallbackRecorder.Log);
+        Assert.Equal("s(Clone)", spawned!.SceneObject.Name);
     }
 
     [Fact]
     public void Instantiate_copies_saved_fields_remaps_internal_references_and_keeps_the_active_flag()
     {
-        var template = GameObject.CreateDormant("T");
-        var child = GameObject.CreateDormant("Child");
+        var template = SceneObject.CreateDormant("T");
+        var child = SceneObject.CreateDormant("Child");
         child.Transform.SetParent(template.Transform, false);
-        var r = (Holder)template.AddComponent(typeof(Holder));
+        var r = (Holder)template.AttachComponent(typeof(Holder));
         r.Count = 7;
         r.Target = child;
         r.External = template;
         template.SetActive(false);
 
-        GameObject copy = EngineObject.Instantiate(template);
-        var h = copy.GetComponent<Holder>()!;
+        SceneObject copy = EngineObject.Instantiate(template);
+        var h = copy.FindComponent<Holder>()!;
         Assert.False(copy.ActiveSelf);
         Assert.Equal(7, h.Count);
-        Assert.Same(copy.Transform.Find("Child")!.GameObject, h.Target);
+        Assert.Same(copy.Transform.Find("Child")!.SceneObject, h.Target);
         Assert.NotSame(child, h.Target);
         Assert.Same(copy, h.External);
         Assert.Same(m_Host.World.ActiveScene, copy.Scene);
@@ -129,10 +129,10 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Reparenting_keeps_world_placement_unless_asked_not_to()
     {
-        var a = new GameObject("a");
+        var a = new SceneObject("a");
         a.Transform.LocalPosition = new Vector3(100, 50, 0);
         a.Transform.LocalScale = new Vector3(2, 2, 1);
-        var b = new GameObject("b");
+        var b = new SceneObject("b");
         b.Transform.Position = new Vector3(120, 70, 0);
 
         b.Transform.SetParent(a.Transform);
@@ -144,7 +144,7 @@ public sealed class LifecycleTests : IDisposable
         AssertNear(new Vector3(120, 70, 0), b.Transform.Position);
         Assert.Contains(b, m_Host.World.ActiveScene.RootObjects);
 
-        b.Transform.SetParent(a.Transform, worldPositionStays: false);
+        b.Transform.SetParent(a.Transform, keepWorldPlacement: false);
         AssertNear(new Vector3(120, 70, 0), b.Transform.LocalPosition);
         AssertNear(new Vector3(340, 190, 0), b.Transform.Position);
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
@@ -153,9 +153,9 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Find_walks_a_slash_separated_path()
     {
-        var root = new GameObject("root");
-        var mid = new GameObject("mid");
-        var leaf = new GameObject("leaf");
+        var root = new SceneObject("root");
+        var mid = new SceneObject("mid");
+        var leaf = new SceneObject("leaf");
         mid.Transform.SetParent(root.Transform);
         leaf.Transform.SetParent(mid.Transform);
         Assert.Same(leaf.Transform, root.Transform.Find("mid/leaf"));
@@ -174,8 +174,8 @@ public sealed class LifecycleTests : IDisposable
             CallbackRecorder good = Make("good");
             bad.OnUpdate = _ => throw new InvalidOperationException("boom");
             m_Host.RunFrames(2);
-            Assert.Equal(2, CallbackRecorder.Log.Count(l => l == "good.Update"));
-            Assert.Contains(sink.Lines, l => l.Contains("boom") && l.Contains("'bad'") && l.Contains("Update"));
+            Assert.Equal(2, CallbackRecorder.Log.Count(l => l == "good.OnFrame"));
+            Assert.Contains(sink.Lines, l => l.Contains("boom") && l.Contains("'bad'") && l.Contains("OnFrame"));
         }
         finally
         {
@@ -192,16 +192,16 @@ public sealed class LifecycleTests : IDisposable
         m_Host.RunFrame();
         a.Enabled = true;
         m_Host.RunFrame();
-        Assert.Equal(["a.Awake", "a.OnEnable", "a.Start", "a.Update", "a.OnDisable", "a.OnEnable", "a.Update"], CallbackRecorder.Log);
+        Assert.Equal(["a.OnCreated", "a.OnEnabled", "a.OnBeforeFirstFrame", "a.OnFrame", "a.OnDisabled", "a.OnEnabled", "a.OnFrame"], CallbackRecorder.Log);
     }
 
     [Fact]
     public void A_never_assigned_reference_counts_as_empty()
     {
-        GameObject? none = null;
+        SceneObject? none = null;
         Assert.False(EngineObject.IsAlive(none));
-        var go = new GameObject("x");
-        EngineObject.DestroyImmediate(go);
+        var go = new SceneObject("x");
+        EngineObject.DestroyAtOnce(go);
         Assert.False(EngineObject.IsAlive(go));
         Assert.Empty(m_Host.World.ActiveScene.RootObjects);
     }
@@ -212,7 +212,7 @@ public sealed class LifecycleTests : IDisposable
     public sealed class Holder : Behaviour
     {
         public int Count;
-        public GameObject? Target;
-        public GameObject? External;
+        public SceneObject? Target;
+        public SceneObject? External;
     }
 }

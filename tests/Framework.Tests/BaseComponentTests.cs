@@ -58,8 +58,8 @@ public sealed class BaseComponentTests : IDisposable
 
     private BaseComponent CreateBase(Action<BaseComponent> configure)
     {
-        GameObject framework = GameObject.CreateDormant("Framework");
-        BaseComponent baseComponent = framework.AddComponent<BaseComponent>();
+        SceneObject framework = SceneObject.CreateDormant("Framework");
+        BaseComponent baseComponent = framework.AttachComponent<BaseComponent>();
         configure(baseComponent);
         m_Host.World.ActiveScene.AddRoot(framework);
         return baseComponent;
@@ -101,11 +101,11 @@ public sealed class BaseComponentTests : IDisposable
     [Fact]
     public void Helper_components_come_from_a_type_name_or_the_custom_helper_of_the_scene()
     {
-        Transform parent = new GameObject("Owner").Transform;
+        Transform parent = new SceneObject("Owner").Transform;
         RegisteredComponent made = HelperFactory.CreateHelperComponent<RegisteredComponent>(typeof(RegisteredComponent).FullName, null, parent);
         Assert.Same(parent, made.Transform.Parent);
 
-        RegisteredComponent custom = new GameObject("Custom").AddComponent<RegisteredComponent>();
+        RegisteredComponent custom = new SceneObject("Custom").AttachComponent<RegisteredComponent>();
         Assert.Same(custom, HelperFactory.CreateHelperComponent<RegisteredComponent>(null, custom, parent));
         Assert.NotSame(custom, HelperFactory.CreateHelperComponent<RegisteredComponent>(null, custom, parent, index: 1));
 
@@ -124,7 +124,7 @@ public sealed class BaseComponentTests : IDisposable
         m_Host.RunFrames(3);
         Assert.Equal(3, counter.Updates);
 
-        EngineObject.Destroy(baseComponent.GameObject);
+        EngineObject.Destroy(baseComponent.SceneObject);
         m_Host.RunFrames(2);
         Assert.Equal(4, counter.Updates);
         Assert.Equal(0, FrameworkEntry.ModuleCount);
@@ -134,25 +134,25 @@ public sealed class BaseComponentTests : IDisposable
     public void Game_speed_is_the_engine_time_scale_and_editor_resource_mode_needs_the_editor()
     {
         BaseComponent baseComponent = CreateBase(b => b.EditorResourceMode = true);
-        bool wasEditor = Engine.Application.IsEditor;
+        bool wasEditor = Engine.Application.InEditor;
         try
         {
-            Engine.Application.IsEditor = false;
+            Engine.Application.InEditor = false;
             Assert.False(baseComponent.EditorResourceMode);
-            Engine.Application.IsEditor = true;
+            Engine.Application.InEditor = true;
             Assert.True(baseComponent.EditorResourceMode);
         }
         finally
         {
-            Engine.Application.IsEditor = wasEditor;
+            Engine.Application.InEditor = wasEditor;
         }
 
         baseComponent.GameSpeed = 2f;
-        Assert.Equal(2f, Time.TimeScale);
+        Assert.Equal(2f, Time.Scale);
         baseComponent.PauseGame();
         Assert.True(baseComponent.IsGamePaused);
         baseComponent.ResumeGame();
-        Assert.Equal(2f, Time.TimeScale);
+        Assert.Equal(2f, Time.Scale);
         baseComponent.ResetNormalGameSpeed();
         Assert.True(baseComponent.IsNormalGameSpeed);
     }

@@ -50,9 +50,9 @@ public sealed class FrameworkComponentsTests : IDisposable
     public void Lookup_answers_the_first_of_exactly_the_type_never_a_derived_one_and_null_when_missing()
     {
         using LogCapture log = new();
-        DerivedRegisteredComponent derived = new GameObject("derived").AddComponent<DerivedRegisteredComponent>();
-        RegisteredComponent first = new GameObject("first").AddComponent<RegisteredComponent>();
-        RegisteredComponent second = new GameObject("second").AddComponent<RegisteredComponent>();
+        DerivedRegisteredComponent derived = new SceneObject("derived").AttachComponent<DerivedRegisteredComponent>();
+        RegisteredComponent first = new SceneObject("first").AttachComponent<RegisteredComponent>();
+        RegisteredComponent second = new SceneObject("second").AttachComponent<RegisteredComponent>();
 
         Assert.Same(first, FrameworkComponents.Get<RegisteredComponent>());
         Assert.Same(first, FrameworkComponents.Get(typeof(RegisteredComponent)));
@@ -61,7 +61,7 @@ public sealed class FrameworkComponentsTests : IDisposable
         Assert.Null(FrameworkComponents.Get<OtherRegisteredComponent>());
         Assert.True(log.Has(FrameworkLogLevel.Warning, typeof(RegisteredComponent).FullName!));
 
-        EngineObject.Destroy(first.GameObject);
+        EngineObject.Destroy(first.SceneObject);
         m_Host.RunFrame();
         Assert.Same(second, FrameworkComponents.Get<RegisteredComponent>());
     }
@@ -69,8 +69,8 @@ public sealed class FrameworkComponentsTests : IDisposable
     [Fact]
     public void Components_register_when_created_before_any_start_callback_of_the_scene()
     {
-        GameObject dormant = GameObject.CreateDormant("Framework");
-        dormant.AddComponent<RegisteredComponent>();
+        SceneObject dormant = SceneObject.CreateDormant("Framework");
+        dormant.AttachComponent<RegisteredComponent>();
         Assert.Null(FrameworkComponents.Get<RegisteredComponent>());
         m_Host.World.ActiveScene.AddRoot(dormant);
         Assert.NotNull(FrameworkComponents.Get<RegisteredComponent>());
@@ -80,10 +80,10 @@ public sealed class FrameworkComponentsTests : IDisposable
     public void Shutdown_in_quit_mode_logs_shuts_modules_down_empties_the_registry_and_quits()
     {
         using LogCapture log = new();
-        GameObject framework = GameObject.CreateDormant("Framework");
-        framework.AddComponent<BaseComponent>();
-        framework.AddComponent<EventComponent>();
-        ProcedureComponent procedures = framework.AddComponent<ProcedureComponent>();
+        SceneObject framework = SceneObject.CreateDormant("Framework");
+        framework.AttachComponent<BaseComponent>();
+        framework.AttachComponent<EventComponent>();
+        ProcedureComponent procedures = framework.AttachComponent<ProcedureComponent>();
         procedures.AvailableProcedureTypeNames = [typeof(ShutdownWatcherProcedure).FullName!];
         procedures.EntranceProcedureTypeName = typeof(ShutdownWatcherProcedure).FullName!;
         m_Host.World.ActiveScene.AddRoot(framework);

@@ -9,7 +9,7 @@ public sealed class UtilityTests
 {
     [Theory]
     [InlineData("/data/app/version_1_0.txt", "file:///data/app/version_1_0.txt")]
-    [InlineData(@"C:\Game\StreamingAssets\v.txt", "file:///C:/Game/StreamingAssets/v.txt")]
+    [InlineData(@"C:\Game\PackagedData\v.txt", "file:///C:/Game/PackagedData/v.txt")]
     [InlineData("relative/path", "file:///relative/path")]
     [InlineData("http://example.invalid/a\\b", "http://example.invalid/a/b")]
     [InlineData("jar:file:///data/app.apk!/assets/v.txt", "jar:file:///data/app.apk!/assets/v.txt")]

@@ -24,7 +24,7 @@ public sealed class BusyProcedure : ProcedureBase
     {
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
         FrameworkComponents.Get<EventComponent>()!.Fire(this, PingEventArgs.Create(1));
-        procedureOwner.SetData("Frame", (VarInt32)Time.FrameCount);
+        procedureOwner.SetData("Frame", (VarInt32)Time.FrameNumber);
     }
 
     protected override void OnLeave(IFsm<IProcedureManager> procedureOwner, bool isShutdown)
@@ -53,11 +53,11 @@ public sealed class WarmFrameTests : IDisposable
     [Fact]
     public void A_warm_frame_with_events_and_procedure_data_allocates_nothing_in_the_framework()
     {
-        GameObject framework = GameObject.CreateDormant("Framework");
-        framework.AddComponent<BaseComponent>();
-        framework.AddComponent<EventComponent>();
-        framework.AddComponent<FsmComponent>();
-        ProcedureComponent procedures = framework.AddComponent<ProcedureComponent>();
+        SceneObject framework = SceneObject.CreateDormant("Framework");
+        framework.AttachComponent<BaseComponent>();
+        framework.AttachComponent<EventComponent>();
+        framework.AttachComponent<FsmComponent>();
+        ProcedureComponent procedures = framework.AttachComponent<ProcedureComponent>();
         procedures.AvailableProcedureTypeNames = [typeof(BusyProcedure).FullName!];
         procedures.EntranceProcedureTypeName = typeof(BusyProcedure).FullName!;
         m_Host.World.ActiveScene.AddRoot(framework);

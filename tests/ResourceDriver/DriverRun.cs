@@ -34,7 +34,7 @@ internal sealed class DriverRun
 
     public int Run()
     {
-        Application.IsEditor = m_Options.Editor;
+        Application.InEditor = m_Options.Editor;
         if (m_Options.Assets is not null)
         {
             AssetDatabase.Root = m_Options.Assets;
@@ -68,11 +68,11 @@ internal sealed class DriverRun
 
     private void CreateFramework()
     {
-        GameObject framework = GameObject.CreateDormant("Framework");
-        framework.AddComponent<BaseComponent>();
-        EventComponent events = framework.AddComponent<EventComponent>();
-        framework.AddComponent<DownloadComponent>();
-        m_Resource = framework.AddComponent<ResourceComponent>();
+        SceneObject framework = SceneObject.CreateDormant("Framework");
+        framework.AttachComponent<BaseComponent>();
+        EventComponent events = framework.AttachComponent<EventComponent>();
+        framework.AttachComponent<DownloadComponent>();
+        m_Resource = framework.AttachComponent<ResourceComponent>();
         m_Host.World.ActiveScene.AddRoot(framework);
 
         DownloadComponent download = FrameworkComponents.Get<DownloadComponent>()!;

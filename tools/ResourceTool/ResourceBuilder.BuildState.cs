@@ -774,7 +774,7 @@ public static partial class ResourceBuilder
             {
                 ".png" or ".jpg" or ".jpeg" or ".bmp" or ".tga" or ".gif" or ".hdr" => AssetType.Texture,
                 ".wav" or ".ogg" or ".mp3" or ".flac" or ".aif" or ".aiff" => AssetType.Sound,
-                ".prefab" or ".template" => AssetType.Template,
+                ".template" => AssetType.Template,
                 ".asset" => AssetType.Data,
                 _ => AssetType.Bytes,
             };

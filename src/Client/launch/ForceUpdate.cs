@@ -22,17 +22,17 @@ public static class ForceUpdate
     private static void Go()
     {
         BuildInfo buildInfo = GF.BuiltinData.BuildInfo;
-        string? url = Application.Platform switch
+        string? url = Application.RunningPlatform switch
         {
-            RuntimePlatform.OSXEditor or RuntimePlatform.OSXPlayer => buildInfo.macOSAppUrl,
-            RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor => buildInfo.windowsAppUrl,
-            RuntimePlatform.IPhonePlayer => buildInfo.iOSAppUrl,
-            RuntimePlatform.Android => buildInfo.androidAppUrl,
+            RunningPlatform.MacEditor or RunningPlatform.MacPlayer => buildInfo.macOSAppUrl,
+            RunningPlatform.WindowsPlayer or RunningPlatform.WindowsEditor => buildInfo.windowsAppUrl,
+            RunningPlatform.IPhonePlayer => buildInfo.iOSAppUrl,
+            RunningPlatform.Android => buildInfo.androidAppUrl,
             _ => null,
         };
         if (!string.IsNullOrEmpty(url))
         {
-            Application.OpenURL(url);
+            Application.OpenUrl(url);
         }
         GF.Quit();
     }

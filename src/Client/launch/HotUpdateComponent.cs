@@ -48,7 +48,7 @@ public sealed class HotUpdateComponent : FrameworkComponent
     private readonly Dictionary<string, Type> m_CachedTypes = new(StringComparer.Ordinal);
 
 #pragma warning disable CS0649 // Scene setting: assigned by scene files.
-    [SerializeField]
+    [SceneField]
     private HomologousImageMode homologousImageMode = HomologousImageMode.SuperSet;
 #pragma warning restore CS0649
 
@@ -75,11 +75,11 @@ public sealed class HotUpdateComponent : FrameworkComponent
     public IReadOnlyList<HotUpdateModule> HotUpdateAssemblies => m_HotUpdateAssemblies;
 
     /// <inheritdoc />
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        base.Awake();
+        base.OnCreated();
         // The module checks run a few frames from now; their first-use cost is paid meanwhile on a pool thread.
-        if (!Application.IsEditor)
+        if (!Application.InEditor)
         {
             ModuleLoadWarmUp.Start();
             ModuleListWarmUp.Start();
@@ -170,7 +170,7 @@ public sealed class HotUpdateComponent : FrameworkComponent
             Log.Error("Failed to launch game: logic component type {0} is not a concrete component type.", type.AssemblyQualifiedName);
             return;
         }
-        var logic = new GameObject(LogicObjectName, type);
+        var logic = new SceneObject(LogicObjectName, type);
         // A component object at the root has no grandparent: the new object then stays at the scene root.
         logic.Transform.SetParent(Transform.Parent?.Parent, true);
     }

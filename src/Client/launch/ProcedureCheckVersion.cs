@@ -61,7 +61,7 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         m_VersionInfo = null;
         m_CheckVersionUrl = m_CheckRemote
             ? GF.BuiltinData.BuildInfo.checkVersionUrl ?? string.Empty
-            : Utility.Path.GetRemotePath(Path.Combine(Engine.Application.StreamingAssetsPath, Constant.HotUpdate.VersionFileName))!;
+            : Utility.Path.GetRemotePath(Path.Combine(Engine.Application.PackagedReadOnlyPath, Constant.HotUpdate.VersionFileName))!;
 
         GF.Event.Subscribe(WebRequestSuccessEventArgs.EventId, m_OnWebRequestSuccess);
         GF.Event.Subscribe(WebRequestFailureEventArgs.EventId, m_OnWebRequestFailure);

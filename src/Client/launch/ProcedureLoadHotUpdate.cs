@@ -88,7 +88,7 @@ public sealed class ProcedureLoadHotUpdate : ProcedureBase
         try
         {
             GF.Loading.SetProgress(0.7f, string.Empty);
-            if (Application.IsEditor)
+            if (Application.InEditor)
             {
                 m_Status = Status.Loaded;
                 return;

@@ -76,7 +76,7 @@ public sealed class ProcedureSplash : ProcedureBase, ITrackingConsentListener
         base.OnLeave(procedureOwner, isShutdown);
     }
 
-    private static void InitializeAnalytics() => AnalyticsClient.Shared.Start(Application.PersistentDataPath);
+    private static void InitializeAnalytics() => AnalyticsClient.Shared.Start(Application.PersistentPath);
 
     private void OnSplashStart(object? sender, GameEventArgs e)
     {

@@ -100,7 +100,7 @@ public sealed class ProcedureUpdateResources : ProcedureBase
             return;
         }
 
-        if (Application.InternetReachability == NetworkReachability.ReachableViaCarrierDataNetwork)
+        if (Application.NetworkReachability == NetworkReachability.CarrierData)
         {
             ConfirmDialog.Show(
                 GF.Localization.GetString("UpdateResourceViaCarrierDataNetwork.Title"),

@@ -21,7 +21,7 @@ public static class VersionUtility
         try
         {
             string path = Path.Combine(GF.Resource.ReadOnlyPath, versionFileName);
-            if (Application.Platform == RuntimePlatform.Android)
+            if (Application.RunningPlatform == RunningPlatform.Android)
             {
                 using HttpRequest request = HttpRequest.Get(path);
                 await request.SendAsync();
@@ -47,7 +47,7 @@ public static class VersionUtility
         }
         catch (Exception e)
         {
-            EngineLog.Error("Failed to read version file in StreamingAssets: " + e.Message);
+            EngineLog.Error("Failed to read version file in PackagedData: " + e.Message);
         }
         return versionInfo;
     }

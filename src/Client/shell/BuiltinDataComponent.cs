@@ -23,16 +23,16 @@ public class BuiltinDataComponent : FrameworkComponent
     private const float RowTop = 50f;
 
 #pragma warning disable CS0649 // Scene settings: assigned by scene and template files.
-    [SerializeField]
+    [SceneField]
     private BuildInfo buildInfo = null!;
 
-    [SerializeField]
+    [SceneField]
     private TextAsset? localizationTextAsset;
 
-    [SerializeField]
+    [SceneField]
     private ApiHostEnum m_ApiHostUrl = ApiHostEnum.PreRelease;
 
-    [SerializeField]
+    [SceneField]
     private bool isShow;
 #pragma warning restore CS0649
 
@@ -90,7 +90,7 @@ public class BuiltinDataComponent : FrameworkComponent
     }
 
     /// <inheritdoc />
-    protected override void OnGUI()
+    protected override void OnGuiPass()
     {
         if (!isShow)
         {

@@ -21,7 +21,7 @@ internal static class DoubleTapWatcher
         ArgumentNullException.ThrowIfNull(onDoubleTap);
         FrameProvider frames = ReactiveSetup.FrameProvider ?? ObservableSystem.DefaultFrameProvider;
         TimeProvider time = ReactiveSetup.TimeProvider ?? ObservableSystem.DefaultTimeProvider;
-        Observable<Unit> presses = Observable.EveryUpdate(frames).Where(static _ => Input.GetPointerDown()).Share();
+        Observable<Unit> presses = Observable.EveryUpdate(frames).Where(static _ => Input.PointerWentDown()).Share();
         Observable<Unit> quiet = presses.Debounce(QuietTime, time);
         return presses.Chunk(quiet)
             .Where(static burst => burst.Length > 1)

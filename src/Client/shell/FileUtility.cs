@@ -30,7 +30,7 @@ public static class FileUtility
             Log.Error("Invalid file destination path: " + dstPath);
             return false;
         }
-        string root = Path.GetFullPath(Application.StreamingAssetsPath);
+        string root = Path.GetFullPath(Application.PackagedReadOnlyPath);
         string sourcePath = Path.GetFullPath(Path.Combine(root, srcPath));
         if (!IsStrictlyInside(root, sourcePath))
         {
@@ -73,7 +73,7 @@ public static class FileUtility
     /// </summary>
     public static void ClearPersistentDataManually()
     {
-        string path = Application.PersistentDataPath;
+        string path = Application.PersistentPath;
         if (!Directory.Exists(path))
         {
             EngineLog.Warning("Persistent data path does not exist.");

@@ -110,9 +110,9 @@ public sealed class GF : Behaviour
     public static void Quit() => FrameworkComponents.Shutdown(ShutdownType.Quit);
 
     /// <inheritdoc />
-    protected override void Start()
+    protected override void OnBeforeFirstFrame()
     {
-        base.Start();
+        base.OnBeforeFirstFrame();
         InitBuiltinComponents();
     }
 

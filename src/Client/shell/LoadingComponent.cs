@@ -12,7 +12,7 @@ namespace Client.Shell;
 public class LoadingComponent : FrameworkComponent
 {
 #pragma warning disable CS0649 // Scene settings: assigned by scene and template files.
-    [SerializeField]
+    [SceneField]
     private LoadingForm? loadingFormTemplate;
 #pragma warning restore CS0649
 
@@ -23,12 +23,12 @@ public class LoadingComponent : FrameworkComponent
     {
         if (EngineObject.IsAlive(m_LoadingForm))
         {
-            m_LoadingForm!.GameObject.SetActive(true);
+            m_LoadingForm!.SceneObject.SetActive(true);
             return;
         }
         if (!EngineObject.IsAlive(loadingFormTemplate))
         {
-            Log.Error("Loading form template is missing on '{0}': no loading form is shown.", GameObject.Path);
+            Log.Error("Loading form template is missing on '{0}': no loading form is shown.", SceneObject.Path);
             return;
         }
         m_LoadingForm = EngineObject.Instantiate(loadingFormTemplate!, Transform);
@@ -39,7 +39,7 @@ public class LoadingComponent : FrameworkComponent
     {
         if (EngineObject.IsAlive(m_LoadingForm))
         {
-            m_LoadingForm!.GameObject.SetActive(false);
+            m_LoadingForm!.SceneObject.SetActive(false);
         }
     }
 
@@ -48,7 +48,7 @@ public class LoadingComponent : FrameworkComponent
     {
         if (EngineObject.IsAlive(m_LoadingForm))
         {
-            EngineObject.Destroy(m_LoadingForm!.GameObject);
+            EngineObject.Destroy(m_LoadingForm!.SceneObject);
         }
         m_LoadingForm = null;
     }

@@ -14,13 +14,13 @@ public class LoadingForm : Behaviour
     private const string ProgressFormat = "Loading... {0:P0}";
 
 #pragma warning disable CS0649 // Scene settings: assigned by scene and template files.
-    [SerializeField]
+    [SceneField]
     private Slider? progressBar;
 
-    [SerializeField]
+    [SceneField]
     private Text? progressText;
 
-    [SerializeField]
+    [SceneField]
     private Text? hintText;
 #pragma warning restore CS0649
 
@@ -36,7 +36,7 @@ public class LoadingForm : Behaviour
         // A progress that is not a number (a 0/0 from a caller) leaves the bar where it is; the text still shows it.
         if (EngineObject.IsAlive(progressBar) && !float.IsNaN(progress))
         {
-            progressBar!.Value = progress < m_InitValue ? m_InitValue : Math.Min(progress, progressBar.MaxValue);
+            progressBar!.Value = progress < m_InitValue ? m_InitValue : Math.Min(progress, progressBar.Maximum);
         }
         if (EngineObject.IsAlive(hintText))
         {
@@ -52,14 +52,14 @@ public class LoadingForm : Behaviour
     public void Reset() => SetProgress(m_InitValue, string.Empty);
 
     /// <inheritdoc />
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        base.Awake();
+        base.OnCreated();
         // A template without a bar still shows its texts; its floor is then 0.
         m_InitValue = EngineObject.IsAlive(progressBar) ? progressBar!.Value : 0f;
-        if (GetComponent<Canvas>() is { } canvas)
+        if (FindComponent<Canvas>() is { } canvas)
         {
-            canvas.WorldCamera = Camera.Main;
+            canvas.Camera = Camera.Main;
         }
     }
 }

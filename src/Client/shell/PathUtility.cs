@@ -55,7 +55,7 @@ public static class PathUtility
     public static void DeleteDirectoryInAssets(string relativePathToAssets)
     {
         ArgumentNullException.ThrowIfNull(relativePathToAssets);
-        string root = Path.GetFullPath(Application.DataPath);
+        string root = Path.GetFullPath(Application.ProgramDataPath);
         string fullPath = Path.GetFullPath(Path.Combine(root, relativePathToAssets));
         if (!FileUtility.IsStrictlyInside(root, fullPath) || FileUtility.PassesThroughLink(root, fullPath))
         {

@@ -18,19 +18,19 @@ namespace Client.Shell;
 public class SplashComponent : FrameworkComponent
 {
 #pragma warning disable CS0649 // Scene settings: assigned by scene and template files.
-    [SerializeField]
+    [SceneField]
     private bool enableSplashStartEvent = true;
 
-    [SerializeField]
+    [SceneField]
     private bool enableSplashEndEvent;
 
-    [SerializeField]
+    [SceneField]
     private Splash? splashTemplate;
 
-    [SerializeField]
+    [SceneField]
     private float m_StartTimeout = 10f;
 
-    [SerializeField]
+    [SceneField]
     private bool m_ShowOnStart;
 #pragma warning restore CS0649
 
@@ -61,10 +61,10 @@ public class SplashComponent : FrameworkComponent
     {
         m_Showing = true;
         m_StartReported = false;
-        m_ShownAt = Time.RealtimeSinceStartup;
+        m_ShownAt = Time.RealSecondsSinceStart;
         if (!EngineObject.IsAlive(splashTemplate))
         {
-            Log.Error("Splash template is missing on '{0}': the splash is skipped.", GameObject.Path);
+            Log.Error("Splash template is missing on '{0}': the splash is skipped.", SceneObject.Path);
             OnSplashEnd();
             return;
         }
@@ -80,15 +80,15 @@ public class SplashComponent : FrameworkComponent
         {
             return;
         }
-        EngineObject.Destroy(m_Splash!.GameObject);
+        EngineObject.Destroy(m_Splash!.SceneObject);
         m_Splash = null;
         m_Ended = true;
     }
 
     /// <inheritdoc />
-    protected override void Start()
+    protected override void OnBeforeFirstFrame()
     {
-        base.Start();
+        base.OnBeforeFirstFrame();
         if (m_ShowOnStart)
         {
             Show();
@@ -96,9 +96,9 @@ public class SplashComponent : FrameworkComponent
     }
 
     /// <inheritdoc />
-    protected override void Update()
+    protected override void OnFrame()
     {
-        if (m_Showing && !m_StartReported && m_StartTimeout > 0f && Time.RealtimeSinceStartup - m_ShownAt > m_StartTimeout)
+        if (m_Showing && !m_StartReported && m_StartTimeout > 0f && Time.RealSecondsSinceStart - m_ShownAt > m_StartTimeout)
         {
             Log.Warning("Splash did not start within {0} s: it is ended.", m_StartTimeout);
             OnSplashEnd();

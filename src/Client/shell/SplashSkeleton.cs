@@ -15,15 +15,15 @@ public class SplashSkeleton : Splash
     private const int Track = 0;
 
 #pragma warning disable CS0649 // Scene settings: assigned by scene and template files.
-    [SerializeField]
+    [SceneField]
     private bool endByDoubleClick;
 
-    [SerializeField]
-    private SkeletonAnimation? animationRenderer;
+    [SceneField]
+    private SkeletalAnimationRenderer? animationRenderer;
 #pragma warning restore CS0649
 
-    private readonly TrackEntryDelegate m_OnSkeletonStart;
-    private readonly TrackEntryDelegate m_OnSkeletonEnd;
+    private readonly AnimationTrackHandler m_OnSkeletonStart;
+    private readonly AnimationTrackHandler m_OnSkeletonEnd;
     private readonly Action m_OnDoubleTap;
     private Action? m_StartCallback;
     private Action? m_EndCallback;
@@ -45,54 +45,54 @@ public class SplashSkeleton : Splash
     public override void SetEndCallback(Action? endCallback) => m_EndCallback = endCallback;
 
     /// <inheritdoc />
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        base.Awake();
-        GameObject.Name = "Splash";
+        base.OnCreated();
+        SceneObject.Name = "Splash";
     }
 
     /// <inheritdoc />
-    protected override void OnEnable()
+    protected override void OnEnabled()
     {
-        base.OnEnable();
+        base.OnEnabled();
         if (EngineObject.IsAlive(animationRenderer))
         {
             m_SubscribedState = animationRenderer!.AnimationState;
-            m_SubscribedState.Start += m_OnSkeletonStart;
-            m_SubscribedState.Complete += m_OnSkeletonEnd;
+            m_SubscribedState.Started += m_OnSkeletonStart;
+            m_SubscribedState.Completed += m_OnSkeletonEnd;
         }
     }
 
     /// <inheritdoc />
-    protected override void Start()
+    protected override void OnBeforeFirstFrame()
     {
-        base.Start();
+        base.OnBeforeFirstFrame();
         if (endByDoubleClick)
         {
             m_DoubleTapWatcher = DoubleTapWatcher.Watch(m_OnDoubleTap);
         }
         if (!EngineObject.IsAlive(animationRenderer))
         {
-            Log.Error("Splash '{0}' has no animation renderer: it ends at once.", GameObject.Path);
+            Log.Error("Splash '{0}' has no animation renderer: it ends at once.", SceneObject.Path);
             InvokeEnd();
             return;
         }
         if (animationRenderer!.AnimationState.FindAnimation(AnimationName) is null)
         {
-            Log.Error("Splash '{0}' has no animation '{1}': it ends at once.", GameObject.Path, AnimationName);
+            Log.Error("Splash '{0}' has no animation '{1}': it ends at once.", SceneObject.Path, AnimationName);
             InvokeEnd();
             return;
         }
-        animationRenderer.AnimationState.SetAnimation(Track, AnimationName, false);
+        animationRenderer.AnimationState.Play(Track, AnimationName, false);
     }
 
     /// <inheritdoc />
-    protected override void OnDisable()
+    protected override void OnDisabled()
     {
         if (m_SubscribedState is not null)
         {
-            m_SubscribedState.Complete -= m_OnSkeletonEnd;
-            m_SubscribedState.Start -= m_OnSkeletonStart;
+            m_SubscribedState.Completed -= m_OnSkeletonEnd;
+            m_SubscribedState.Started -= m_OnSkeletonStart;
             m_SubscribedState = null;
         }
         m_StartCallback = null;
@@ -100,12 +100,12 @@ public class SplashSkeleton : Splash
         // Without its callbacks the watcher could do nothing more; it stops polling with the splash.
         m_DoubleTapWatcher?.Dispose();
         m_DoubleTapWatcher = null;
-        base.OnDisable();
+        base.OnDisabled();
     }
 
-    private void OnSkeletonStart(TrackEntry trackEntry) => m_StartCallback?.Invoke();
+    private void OnSkeletonStart(AnimationTrack animationTrack) => m_StartCallback?.Invoke();
 
-    private void OnSkeletonEnd(TrackEntry trackEntry) => m_EndCallback?.Invoke();
+    private void OnSkeletonEnd(AnimationTrack animationTrack) => m_EndCallback?.Invoke();
 
     private void InvokeEnd() => m_EndCallback?.Invoke();
 }

@@ -13,7 +13,7 @@ namespace Client.Shell;
 public class SplashVideo : Splash
 {
 #pragma warning disable CS0649 // Scene settings: assigned by scene and template files.
-    [SerializeField]
+    [SceneField]
     private bool endByDoubleClick;
 #pragma warning restore CS0649
 
@@ -42,21 +42,21 @@ public class SplashVideo : Splash
     public override void SetEndCallback(Action? endCallback) => m_EndCallback = endCallback;
 
     /// <inheritdoc />
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        base.Awake();
-        m_VideoPlayer = GetComponent<VideoPlayer>();
+        base.OnCreated();
+        m_VideoPlayer = FindComponent<VideoPlayer>();
         if (m_VideoPlayer is not null)
         {
             m_VideoPlayer.TargetCamera = Camera.Main;
         }
-        GameObject.Name = "Splash";
+        SceneObject.Name = "Splash";
     }
 
     /// <inheritdoc />
-    protected override void OnEnable()
+    protected override void OnEnabled()
     {
-        base.OnEnable();
+        base.OnEnabled();
         if (EngineObject.IsAlive(m_VideoPlayer))
         {
             m_VideoPlayer!.Prepared += m_OnVideoStart;
@@ -66,22 +66,22 @@ public class SplashVideo : Splash
     }
 
     /// <inheritdoc />
-    protected override void Start()
+    protected override void OnBeforeFirstFrame()
     {
-        base.Start();
+        base.OnBeforeFirstFrame();
         if (endByDoubleClick)
         {
             m_DoubleTapWatcher = DoubleTapWatcher.Watch(m_OnDoubleTap);
         }
         if (!EngineObject.IsAlive(m_VideoPlayer))
         {
-            Log.Error("Splash '{0}' has no video player: it ends at once.", GameObject.Path);
+            Log.Error("Splash '{0}' has no video player: it ends at once.", SceneObject.Path);
             InvokeEnd();
         }
     }
 
     /// <inheritdoc />
-    protected override void OnDisable()
+    protected override void OnDisabled()
     {
         if (m_VideoPlayer is not null)
         {
@@ -93,7 +93,7 @@ public class SplashVideo : Splash
         m_EndCallback = null;
         m_DoubleTapWatcher?.Dispose();
         m_DoubleTapWatcher = null;
-        base.OnDisable();
+        base.OnDisabled();
     }
 
     private void OnVideoStart(VideoPlayer source) => m_StartCallback?.Invoke();

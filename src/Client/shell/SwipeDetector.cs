@@ -14,21 +14,21 @@ namespace Client.Shell;
 /// when the user swipes left across its element (after the last animation comes "0" again). Place it on the element
 /// that receives the presses.
 /// </summary>
-public class SwipeDetector : Behaviour, IPointerDownHandler, IPointerUpHandler
+public class SwipeDetector : Behaviour, IPointerPressReceiver, IPointerReleaseReceiver
 {
     private const int Track = 0;
 
 #pragma warning disable CS0649 // Scene settings: assigned by scene and template files.
-    [SerializeField]
-    private SkeletonGraphic? animationGraphic;
+    [SceneField]
+    private SkeletalAnimationGraphic? animationGraphic;
 
-    [SerializeField]
+    [SceneField]
     private float minSwipeDistance = 20f;
 
-    [SerializeField]
+    [SceneField]
     private float swipeCooldown = 3f;
 
-    [SerializeField]
+    [SceneField]
     private int animationCount = 5;
 #pragma warning restore CS0649
 
@@ -42,12 +42,12 @@ public class SwipeDetector : Behaviour, IPointerDownHandler, IPointerUpHandler
     private bool m_MissingLogged;
 
     /// <inheritdoc />
-    public void OnPointerDown(PointerEventData eventData) => m_FingerDownPosition = eventData.Position;
+    public void OnPointerPress(PointerEvent pointer) => m_FingerDownPosition = pointer.Position;
 
     /// <inheritdoc />
-    public void OnPointerUp(PointerEventData eventData)
+    public void OnPointerRelease(PointerEvent pointer)
     {
-        m_FingerUpPosition = eventData.Position;
+        m_FingerUpPosition = pointer.Position;
         float dx = m_FingerUpPosition.X - m_FingerDownPosition.X;
         float dy = m_FingerUpPosition.Y - m_FingerDownPosition.Y;
         if (Math.Abs(dx) >= minSwipeDistance && dx < 0f && Math.Abs(dx) > Math.Abs(dy))
@@ -58,10 +58,10 @@ public class SwipeDetector : Behaviour, IPointerDownHandler, IPointerUpHandler
     }
 
     /// <inheritdoc />
-    protected override void OnEnable()
+    protected override void OnEnabled()
     {
-        base.OnEnable();
-        m_SwipeTime = Time.RealtimeSinceStartup;
+        base.OnEnabled();
+        m_SwipeTime = Time.RealSecondsSinceStart;
         if (animationCount < 1)
         {
             return;
@@ -72,16 +72,16 @@ public class SwipeDetector : Behaviour, IPointerDownHandler, IPointerUpHandler
     }
 
     /// <inheritdoc />
-    protected override void Start()
+    protected override void OnBeforeFirstFrame()
     {
-        base.Start();
+        base.OnBeforeFirstFrame();
         m_AutoPlay = true;
     }
 
     /// <inheritdoc />
-    protected override void Update()
+    protected override void OnFrame()
     {
-        if (m_AutoPlay && Time.RealtimeSinceStartup - m_SwipeTime > swipeCooldown)
+        if (m_AutoPlay && Time.RealSecondsSinceStart - m_SwipeTime > swipeCooldown)
         {
             PlayNextAnimation();
         }
@@ -89,7 +89,7 @@ public class SwipeDetector : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     private void PlayNextAnimation()
     {
-        m_SwipeTime = Time.RealtimeSinceStartup;
+        m_SwipeTime = Time.RealSecondsSinceStart;
         if (animationCount < 1)
         {
             return;
@@ -114,11 +114,11 @@ public class SwipeDetector : Behaviour, IPointerDownHandler, IPointerUpHandler
             if (!m_MissingLogged)
             {
                 m_MissingLogged = true;
-                Log.Warning("Carousel on '{0}' has no animation '{1}'.", GameObject.Path, animationName);
+                Log.Warning("Carousel on '{0}' has no animation '{1}'.", SceneObject.Path, animationName);
             }
             return;
         }
-        animationGraphic.AnimationState.SetAnimation(Track, animationName, false);
+        animationGraphic.AnimationState.Play(Track, animationName, false);
     }
 
     // The names are made once, so advancing every few seconds allocates nothing.

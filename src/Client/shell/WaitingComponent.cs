@@ -10,7 +10,7 @@ namespace Client.Shell;
 public class WaitingComponent : FrameworkComponent
 {
 #pragma warning disable CS0649 // Scene settings: assigned by scene and template files.
-    [SerializeField]
+    [SceneField]
     private WaitingForm? waitingFormTemplate;
 #pragma warning restore CS0649
 
@@ -21,12 +21,12 @@ public class WaitingComponent : FrameworkComponent
     {
         if (EngineObject.IsAlive(m_WaitingForm))
         {
-            m_WaitingForm!.GameObject.SetActive(true);
+            m_WaitingForm!.SceneObject.SetActive(true);
             return;
         }
         if (!EngineObject.IsAlive(waitingFormTemplate))
         {
-            Log.Error("Waiting form template is missing on '{0}': no waiting form is shown.", GameObject.Path);
+            Log.Error("Waiting form template is missing on '{0}': no waiting form is shown.", SceneObject.Path);
             return;
         }
         m_WaitingForm = EngineObject.Instantiate(waitingFormTemplate!, Transform);
@@ -37,7 +37,7 @@ public class WaitingComponent : FrameworkComponent
     {
         if (EngineObject.IsAlive(m_WaitingForm))
         {
-            m_WaitingForm!.GameObject.SetActive(false);
+            m_WaitingForm!.SceneObject.SetActive(false);
         }
     }
 
@@ -46,7 +46,7 @@ public class WaitingComponent : FrameworkComponent
     {
         if (EngineObject.IsAlive(m_WaitingForm))
         {
-            EngineObject.Destroy(m_WaitingForm!.GameObject);
+            EngineObject.Destroy(m_WaitingForm!.SceneObject);
         }
         m_WaitingForm = null;
     }

@@ -7,7 +7,7 @@ namespace Client.Shell;
 public class WaitingForm : Behaviour
 {
 #pragma warning disable CS0649 // Scene settings: assigned by scene and template files.
-    [SerializeField]
+    [SceneField]
     private Text? hintText;
 #pragma warning restore CS0649
 
@@ -21,12 +21,12 @@ public class WaitingForm : Behaviour
     }
 
     /// <inheritdoc />
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        base.Awake();
-        if (GetComponent<Canvas>() is { } canvas)
+        base.OnCreated();
+        if (FindComponent<Canvas>() is { } canvas)
         {
-            canvas.WorldCamera = Camera.Main;
+            canvas.Camera = Camera.Main;
         }
     }
 }

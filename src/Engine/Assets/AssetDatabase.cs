@@ -20,7 +20,7 @@ public static class AssetDatabase
     /// <summary>The folder that holds the "Assets" folder; by default "content" beside the program's data.</summary>
     public static string Root
     {
-        get => s_Root ?? Path.Combine(Application.DataPath, "content");
+        get => s_Root ?? Path.Combine(Application.ProgramDataPath, "content");
         set
         {
             ArgumentException.ThrowIfNullOrEmpty(value);
@@ -105,7 +105,7 @@ public static class AssetDatabase
         {
             return AssetKind.Scene;
         }
-        if (name.EndsWith(".prefab.json", StringComparison.OrdinalIgnoreCase))
+        if (name.EndsWith(".template.json", StringComparison.OrdinalIgnoreCase))
         {
             return AssetKind.Template;
         }
@@ -158,7 +158,7 @@ public static class AssetDatabase
         int cut = KindOf(file) switch
         {
             AssetKind.Scene => ".scene.json".Length,
-            AssetKind.Template => ".prefab.json".Length,
+            AssetKind.Template => ".template.json".Length,
             AssetKind.DataRecord => ".asset.json".Length,
             _ => file.Length - (file.LastIndexOf('.') is int dot and > 0 ? dot : file.Length),
         };
@@ -247,13 +247,13 @@ public static class AssetDatabase
         {
             return asset;
         }
-        if (asset is GameObject root && typeof(Component).IsAssignableFrom(type))
+        if (asset is SceneObject root && typeof(Component).IsAssignableFrom(type))
         {
-            return root.GetComponent(type)
+            return root.FindComponent(type)
                 ?? throw new AssetLoadException(path, $"The template '{path}' has no {type.Name} on its root object.");
         }
         throw new AssetLoadException(path, $"Asset '{path}' is a {Describe(asset)}, not a {type.Name}.");
     }
 
-    private static string Describe(EngineObject asset) => asset is GameObject ? "template" : asset.GetType().Name;
+    private static string Describe(EngineObject asset) => asset is SceneObject ? "template" : asset.GetType().Name;
 }

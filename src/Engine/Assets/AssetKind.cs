@@ -12,7 +12,7 @@ public enum AssetKind
     /// <summary>".wav": 16-bit or 8-bit PCM sound.</summary>
     Sound,
 
-    /// <summary>".prefab.json": a dormant object hierarchy to instantiate.</summary>
+    /// <summary>".template.json": a dormant object hierarchy to instantiate.</summary>
     Template,
 
     /// <summary>".asset.json": a data record of the type named in the file.</summary>

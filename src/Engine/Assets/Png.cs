@@ -14,7 +14,7 @@ public static class Png
 
     /// <summary>Decodes a PNG file into an RGBA texture.</summary>
     /// <exception cref="InvalidDataException">The bytes are not a PNG this reader takes; the message says why.</exception>
-    public static Texture2D Decode(ReadOnlySpan<byte> data, string name = "")
+    public static Texture Decode(ReadOnlySpan<byte> data, string name = "")
     {
         if (data.Length < Signature.Length || !data[..Signature.Length].SequenceEqual(Signature))
         {
@@ -150,13 +150,13 @@ public static class Png
         }
 
         Unfilter(raw, stride, height, filterStep);
-        var texture = new Texture2D(width, height) { Name = name };
+        var texture = new Texture(width, height) { Name = name };
         Expand(raw, stride, width, height, colorType, bitDepth, palette, paletteAlpha, colorKey, texture.Pixels);
         return texture;
     }
 
     /// <summary>Encodes a texture as an 8-bit RGBA PNG.</summary>
-    public static byte[] Encode(Texture2D texture)
+    public static byte[] Encode(Texture texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
         return Encode(texture.Width, texture.Height, texture.Pixels);
@@ -208,7 +208,7 @@ public static class Png
     }
 
     /// <summary>Writes a texture to a PNG file through a temporary file, so a crash never leaves half an image.</summary>
-    public static void Save(string path, Texture2D texture)
+    public static void Save(string path, Texture texture)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         byte[] bytes = Encode(texture);

@@ -7,8 +7,8 @@ public struct DrawCommand
 {
     public DrawKind Kind;
     public RectangleF Rect;
-    public Color32 Color;
-    public Texture2D? Texture;
+    public ColorRgba Color;
+    public Texture? Texture;
     public string? Text;
     public float FontSize;
 

@@ -13,7 +13,7 @@ public sealed class DrawList
     public int Count { get; private set; }
 
     /// <summary>Background colour the renderer clears to.</summary>
-    public Color32 ClearColor { get; set; } = new(24, 24, 32);
+    public ColorRgba ClearColor { get; set; } = new(24, 24, 32);
 
     public ReadOnlySpan<DrawCommand> Commands => m_Commands.AsSpan(0, Count);
 
@@ -28,12 +28,12 @@ public sealed class DrawList
         m_Commands[Count++] = command;
     }
 
-    public void AddRectangle(RectangleF rect, Color32 color) =>
+    public void AddRectangle(RectangleF rect, ColorRgba color) =>
         Add(new DrawCommand { Kind = DrawKind.Rectangle, Rect = rect, Color = color });
 
-    public void AddTexture(RectangleF rect, Texture2D texture, Color32 tint) =>
+    public void AddTexture(RectangleF rect, Texture texture, ColorRgba tint) =>
         Add(new DrawCommand { Kind = DrawKind.Texture, Rect = rect, Texture = texture, Color = tint });
 
-    public void AddText(RectangleF rect, string text, float fontSize, Color32 color, float align = 0f) =>
+    public void AddText(RectangleF rect, string text, float fontSize, ColorRgba color, float align = 0f) =>
         Add(new DrawCommand { Kind = DrawKind.Text, Rect = rect, Text = text, FontSize = fontSize, Color = color, TextAlign = align });
 }

@@ -27,14 +27,14 @@ public static class Gui
     /// <summary>Font size of labels and button texts, in pixels.</summary>
     public static float FontSize { get; set; } = 20f;
 
-    public static Color32 TextColor { get; set; } = Color32.White;
+    public static ColorRgba TextColor { get; set; } = ColorRgba.White;
 
-    public static Color32 ButtonColor { get; set; } = new(70, 70, 84);
+    public static ColorRgba ButtonColor { get; set; } = new(70, 70, 84);
 
     /// <summary>Colour of a button while a press that it took is held.</summary>
-    public static Color32 ButtonPressedColor { get; set; } = new(110, 110, 140);
+    public static ColorRgba ButtonPressedColor { get; set; } = new(110, 110, 140);
 
-    public static Color32 BoxColor { get; set; } = new(40, 40, 48, 220);
+    public static ColorRgba BoxColor { get; set; } = new(40, 40, 48, 220);
 
     /// <summary>This pass's event: what the pointer did this frame and where.</summary>
     public static GuiEvent CurrentEvent
@@ -71,7 +71,7 @@ public static class Gui
                 s_Event.Used |= clicked;
                 break;
         }
-        bool held = s_Hot == id && s_HotRect == rect && Input.GetPointer();
+        bool held = s_Hot == id && s_HotRect == rect && Input.PointerHeld();
         s_Queued.AddRectangle(rect, held ? ButtonPressedColor : ButtonColor);
         if (!string.IsNullOrEmpty(label))
         {
@@ -107,7 +107,7 @@ public static class Gui
     internal static void BeginPass(EngineHost host)
     {
         Attach(host);
-        if (s_PassFrame == Time.FrameCount)
+        if (s_PassFrame == Time.FrameNumber)
         {
             return;
         }
@@ -115,7 +115,7 @@ public static class Gui
         {
             s_Hot = -1;
         }
-        s_PassFrame = Time.FrameCount;
+        s_PassFrame = Time.FrameNumber;
         s_Ordinal = 0;
         s_PressTaken = false;
         s_Event.Used = false;
@@ -162,7 +162,7 @@ public static class Gui
         {
             return false;
         }
-        if (s_PassFrame != Time.FrameCount || !ReferenceEquals(host, s_Host))
+        if (s_PassFrame != Time.FrameNumber || !ReferenceEquals(host, s_Host))
         {
             BeginPass(host);
         }

@@ -1,41 +1,41 @@
 namespace Engine.Media;
 
 /// <summary>
-/// The animations a skeleton plays, one per track. <see cref="SetAnimation"/> puts an animation on a track; the
+/// The animations a skeleton plays, one per track. <see cref="Play"/> puts an animation on a track; the
 /// skeleton's update advances every track and raises the entries' events and the state's own (which follow those of
 /// the entry), on the frame loop. Frame loop only.
 /// </summary>
 public sealed class AnimationState
 {
-    private readonly Func<SkeletonAnimationClip[]?> m_Animations;
-    private readonly List<TrackEntry?> m_Tracks = new(1);
-    private readonly List<TrackEntry> m_Ended = new();
-    private readonly TrackEntryHandlers m_Start = new();
-    private readonly TrackEntryHandlers m_Complete = new();
-    private readonly TrackEntryHandlers m_End = new();
-    private float m_TimeScale = 1f;
+    private readonly Func<SkeletalAnimationClip[]?> m_Animations;
+    private readonly List<AnimationTrack?> m_Tracks = new(1);
+    private readonly List<AnimationTrack> m_Ended = new();
+    private readonly AnimationTrackHandlers m_Start = new();
+    private readonly AnimationTrackHandlers m_Complete = new();
+    private readonly AnimationTrackHandlers m_End = new();
+    private float m_Speed = 1f;
 
-    internal AnimationState(Func<SkeletonAnimationClip[]?> animations)
+    internal AnimationState(Func<SkeletalAnimationClip[]?> animations)
     {
         m_Animations = animations;
     }
 
     /// <summary>Raised after an entry's own start.</summary>
-    public event TrackEntryDelegate? Start
+    public event AnimationTrackHandler? Started
     {
         add => m_Start.Add(value);
         remove => m_Start.Remove(value);
     }
 
     /// <summary>Raised after an entry's own completion of a run.</summary>
-    public event TrackEntryDelegate? Complete
+    public event AnimationTrackHandler? Completed
     {
         add => m_Complete.Add(value);
         remove => m_Complete.Remove(value);
     }
 
     /// <summary>Raised after an entry's own end.</summary>
-    public event TrackEntryDelegate? End
+    public event AnimationTrackHandler? Ended
     {
         add => m_End.Add(value);
         remove => m_End.Remove(value);
@@ -43,16 +43,16 @@ public sealed class AnimationState
 
     /// <summary>Speed of every track; 0 holds them.</summary>
     /// <exception cref="ArgumentOutOfRangeException">Negative or not finite.</exception>
-    public float TimeScale
+    public float Speed
     {
-        get => m_TimeScale;
+        get => m_Speed;
         set
         {
             if (!float.IsFinite(value) || value < 0f)
             {
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale must be finite and not negative.");
             }
-            m_TimeScale = value;
+            m_Speed = value;
         }
     }
 
@@ -60,9 +60,9 @@ public sealed class AnimationState
     public int TrackCount => m_Tracks.Count;
 
     /// <summary>The skeleton's animation of that name, or null.</summary>
-    public SkeletonAnimationClip? FindAnimation(string animationName)
+    public SkeletalAnimationClip? FindAnimation(string animationName)
     {
-        SkeletonAnimationClip[]? all = m_Animations();
+        SkeletalAnimationClip[]? all = m_Animations();
         if (all is null || animationName is null)
         {
             return null;
@@ -83,50 +83,50 @@ public sealed class AnimationState
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">The track index is negative.</exception>
     /// <exception cref="ArgumentException">The skeleton has no animation of that name.</exception>
-    public TrackEntry SetAnimation(int trackIndex, string animationName, bool loop)
+    public AnimationTrack Play(int track, string animationName, bool loop)
     {
-        if (trackIndex < 0)
+        if (track < 0)
         {
-            throw new ArgumentOutOfRangeException(nameof(trackIndex), trackIndex, "The track index must not be negative.");
+            throw new ArgumentOutOfRangeException(nameof(track), track, "The track number must not be negative.");
         }
-        SkeletonAnimationClip clip = FindAnimation(animationName)
+        SkeletalAnimationClip clip = FindAnimation(animationName)
             ?? throw new ArgumentException($"Animation '{animationName}' does not exist in this skeleton.", nameof(animationName));
-        var entry = new TrackEntry(trackIndex, clip, loop);
-        entry.m_NextComplete = entry.AnimationEnd;
-        while (m_Tracks.Count <= trackIndex)
+        var entry = new AnimationTrack(track, clip, loop);
+        entry.m_NextComplete = entry.RunSeconds;
+        while (m_Tracks.Count <= track)
         {
             m_Tracks.Add(null);
         }
-        Retire(m_Tracks[trackIndex]);
-        m_Tracks[trackIndex] = entry;
+        Retire(m_Tracks[track]);
+        m_Tracks[track] = entry;
         return entry;
     }
 
     /// <summary>The entry playing on a track, or null.</summary>
-    public TrackEntry? GetCurrent(int trackIndex) => trackIndex >= 0 && trackIndex < m_Tracks.Count ? m_Tracks[trackIndex] : null;
+    public AnimationTrack? CurrentOnTrack(int track) => track >= 0 && track < m_Tracks.Count ? m_Tracks[track] : null;
 
     /// <summary>Empties a track; its entry ends at the next update.</summary>
-    public void ClearTrack(int trackIndex)
+    public void StopTrack(int track)
     {
-        if (trackIndex < 0 || trackIndex >= m_Tracks.Count)
+        if (track < 0 || track >= m_Tracks.Count)
         {
             return;
         }
-        Retire(m_Tracks[trackIndex]);
-        m_Tracks[trackIndex] = null;
+        Retire(m_Tracks[track]);
+        m_Tracks[track] = null;
     }
 
     /// <summary>Empties every track.</summary>
-    public void ClearTracks()
+    public void StopAllTracks()
     {
         for (int i = 0; i < m_Tracks.Count; i++)
         {
-            ClearTrack(i);
+            StopTrack(i);
         }
     }
 
     /// <summary>The frame to show: that of the highest track playing an animation with frames, or null.</summary>
-    public SkeletonFrame? CurrentFrame
+    public SkeletalFrame? CurrentFrame
     {
         get
         {
@@ -158,10 +158,10 @@ public sealed class AnimationState
             }
             m_Ended.RemoveRange(0, count);
         }
-        double step = Math.Max(0f, deltaTime) * (double)m_TimeScale;
+        double step = Math.Max(0f, deltaTime) * (double)m_Speed;
         for (int t = 0; t < m_Tracks.Count; t++)
         {
-            TrackEntry? entry = m_Tracks[t];
+            AnimationTrack? entry = m_Tracks[t];
             if (entry is null)
             {
                 continue;
@@ -177,9 +177,9 @@ public sealed class AnimationState
             }
             else
             {
-                entry.m_TrackTime += step * Math.Max(0f, entry.TimeScale);
+                entry.m_PlayedSeconds += step * Math.Max(0f, entry.Speed);
             }
-            if (entry.m_TrackTime < entry.m_NextComplete || (entry.IsComplete && !entry.Loop))
+            if (entry.m_PlayedSeconds < entry.m_NextComplete || (entry.IsComplete && !entry.Loop))
             {
                 continue;
             }
@@ -187,20 +187,20 @@ public sealed class AnimationState
             if (entry.Loop)
             {
                 // One completion per update, however many runs a long step covered.
-                double length = entry.AnimationEnd;
-                entry.m_NextComplete = length > 0 ? (Math.Floor(entry.m_TrackTime / length) + 1) * length : entry.m_TrackTime + double.Epsilon;
+                double length = entry.RunSeconds;
+                entry.m_NextComplete = length > 0 ? (Math.Floor(entry.m_PlayedSeconds / length) + 1) * length : entry.m_PlayedSeconds + double.Epsilon;
             }
             entry.RaiseComplete(this);
         }
     }
 
-    internal void RaiseStateStart(TrackEntry entry) => m_Start.Raise(entry, "start");
+    internal void RaiseStateStart(AnimationTrack entry) => m_Start.Raise(entry, "start");
 
-    internal void RaiseStateComplete(TrackEntry entry) => m_Complete.Raise(entry, "complete");
+    internal void RaiseStateComplete(AnimationTrack entry) => m_Complete.Raise(entry, "complete");
 
-    internal void RaiseStateEnd(TrackEntry entry) => m_End.Raise(entry, "end");
+    internal void RaiseStateEnd(AnimationTrack entry) => m_End.Raise(entry, "end");
 
-    private void Retire(TrackEntry? entry)
+    private void Retire(AnimationTrack? entry)
     {
         if (entry is null || entry.IsEnded)
         {

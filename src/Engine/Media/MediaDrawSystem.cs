@@ -11,8 +11,8 @@ namespace Engine.Media;
 internal sealed class MediaDrawSystem : IFrameSystem
 {
     private static readonly MediaDrawSystem s_Instance = new();
-    private static readonly List<SkeletonAnimation> s_Skeletons = new();
-    private static readonly List<SkeletonAnimation> s_Ordered = new();
+    private static readonly List<SkeletalAnimationRenderer> s_Skeletons = new();
+    private static readonly List<SkeletalAnimationRenderer> s_Ordered = new();
     private static readonly List<VideoPlayer> s_Videos = new();
     private static EngineHost? s_Host;
 
@@ -21,13 +21,13 @@ internal sealed class MediaDrawSystem : IFrameSystem
     /// <summary>Before the interface (order 0), so interface elements paint over scene media.</summary>
     public int Order => -100;
 
-    public static void Add(SkeletonAnimation skeleton)
+    public static void Add(SkeletalAnimationRenderer skeleton)
     {
         s_Skeletons.Add(skeleton);
         Join();
     }
 
-    public static void Remove(SkeletonAnimation skeleton) => s_Skeletons.Remove(skeleton);
+    public static void Remove(SkeletalAnimationRenderer skeleton) => s_Skeletons.Remove(skeleton);
 
     public static void Add(VideoPlayer video)
     {
@@ -38,13 +38,13 @@ internal sealed class MediaDrawSystem : IFrameSystem
     public static void Remove(VideoPlayer video) => s_Videos.Remove(video);
 
     /// <summary>Adds the paint command of one frame: its texture tinted, or its colour.</summary>
-    public static void Paint(DrawList list, RectangleF rect, SkeletonFrame? frame, Color32 tint)
+    public static void Paint(DrawList list, RectangleF rect, SkeletalFrame? frame, ColorRgba tint)
     {
         if (frame is null || rect.Width <= 0 || rect.Height <= 0)
         {
             return;
         }
-        Color32 color = Multiply(frame.color, tint);
+        ColorRgba color = Multiply(frame.color, tint);
         if (EngineObject.IsAlive(frame.texture))
         {
             list.AddTexture(rect, frame.texture!, color);
@@ -63,7 +63,7 @@ internal sealed class MediaDrawSystem : IFrameSystem
             VideoPlayer video = s_Videos[i];
             if (EngineObject.IsAlive(video.TargetCamera) && video.TargetCamera!.IsActiveAndEnabled && EngineObject.IsAlive(video.CurrentFrame))
             {
-                list.AddTexture(new RectangleF(0, 0, Screen.Width, Screen.Height), video.CurrentFrame!, Color32.White);
+                list.AddTexture(new RectangleF(0, 0, Screen.Width, Screen.Height), video.CurrentFrame!, ColorRgba.White);
             }
         }
         if (s_Skeletons.Count == 0)
@@ -75,9 +75,9 @@ internal sealed class MediaDrawSystem : IFrameSystem
         // Insertion sort keeps equal orders in the order they went live, and allocates nothing.
         for (int i = 1; i < s_Ordered.Count; i++)
         {
-            SkeletonAnimation item = s_Ordered[i];
+            SkeletalAnimationRenderer item = s_Ordered[i];
             int j = i - 1;
-            while (j >= 0 && s_Ordered[j].SortingOrder > item.SortingOrder)
+            while (j >= 0 && s_Ordered[j].DrawOrder > item.DrawOrder)
             {
                 s_Ordered[j + 1] = s_Ordered[j];
                 j--;
@@ -86,14 +86,14 @@ internal sealed class MediaDrawSystem : IFrameSystem
         }
         for (int i = 0; i < s_Ordered.Count; i++)
         {
-            SkeletonAnimation skeleton = s_Ordered[i];
+            SkeletalAnimationRenderer skeleton = s_Ordered[i];
             try
             {
                 Paint(list, skeleton.ScreenRect, skeleton.CurrentFrame, skeleton.Color);
             }
             catch (Exception e)
             {
-                EngineLog.Error($"{e.GetType().Name} while painting skeleton on '{skeleton.GameObject.Path}': {e}");
+                EngineLog.Error($"{e.GetType().Name} while painting skeleton on '{skeleton.SceneObject.Path}': {e}");
             }
         }
         s_Ordered.Clear();
@@ -109,6 +109,6 @@ internal sealed class MediaDrawSystem : IFrameSystem
         }
     }
 
-    private static Color32 Multiply(Color32 a, Color32 b) =>
+    private static ColorRgba Multiply(ColorRgba a, ColorRgba b) =>
         new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
 }

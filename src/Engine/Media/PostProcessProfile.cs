@@ -8,7 +8,7 @@ namespace Engine.Media;
 /// </summary>
 public sealed class PostProcessProfile : DataRecord
 {
-    [SerializeField]
+    [SceneField]
     private List<PostProcessEffect> m_Components = new();
 
     /// <summary>The effects, in order.</summary>

@@ -6,16 +6,16 @@ namespace Engine.Media;
 /// </summary>
 public sealed class PostProcessVolume : Behaviour
 {
-    [SerializeField]
+    [SceneField]
     private PostProcessProfile? m_SharedProfile;
 
-    [SerializeField]
+    [SceneField]
     private bool m_IsGlobal = true;
 
-    [SerializeField]
+    [SceneField]
     private float m_Weight = 1f;
 
-    [SerializeField]
+    [SceneField]
     private float m_Priority;
 
     /// <summary>The profile, shared with every volume that uses the same asset.</summary>

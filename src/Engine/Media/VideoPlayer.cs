@@ -6,7 +6,7 @@ namespace Engine.Media;
 /// <summary>
 /// Plays a video held as an image sequence: the frames given, or every ".png" of an asset folder in file-name order,
 /// at <see cref="FrameRate"/> frames per second of game time. <see cref="Prepare"/> (run by itself when the player is
-/// enabled with <see cref="PlayOnAwake"/>) loads the frames over the following updates, a few milliseconds per
+/// enabled with <see cref="PlayWhenCreated"/>) loads the frames over the following updates, a few milliseconds per
 /// update, then raises <see cref="Prepared"/>; a video without frames, a missing folder or a frame that does not load
 /// raises <see cref="ErrorReceived"/> instead, so a caller never waits for a preparation that cannot end. At the end
 /// of the clip <see cref="LoopPointReached"/> is raised, and the clip starts again when <see cref="IsLooping"/> or
@@ -18,25 +18,25 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Time spent loading frames in one update while preparing.</summary>
     private static readonly TimeSpan s_LoadBudget = TimeSpan.FromMilliseconds(8);
 
-    [SerializeField]
-    private Texture2D[] m_Frames = [];
+    [SceneField]
+    private Texture[] m_Frames = [];
 
-    [SerializeField]
+    [SceneField]
     private string m_FrameFolder = string.Empty;
 
-    [SerializeField]
+    [SceneField]
     private float m_FrameRate = 30f;
 
-    [SerializeField]
-    private bool m_PlayOnAwake = true;
+    [SceneField]
+    private bool m_PlayWhenCreated = true;
 
-    [SerializeField]
+    [SceneField]
     private bool m_IsLooping;
 
-    [SerializeField]
+    [SceneField]
     private Camera? m_TargetCamera;
 
-    private readonly List<Texture2D> m_Loaded = new();
+    private readonly List<Texture> m_Loaded = new();
     private readonly List<string> m_Pending = new();
     private State m_State;
     private bool m_PlayWhenPrepared;
@@ -62,7 +62,7 @@ public sealed class VideoPlayer : Behaviour
     public event VideoPlayerErrorHandler? ErrorReceived;
 
     /// <summary>The frames, when no <see cref="FrameFolder"/> is set.</summary>
-    public Texture2D[] Frames
+    public Texture[] Frames
     {
         get => m_Frames;
         set => m_Frames = value ?? [];
@@ -83,10 +83,10 @@ public sealed class VideoPlayer : Behaviour
     }
 
     /// <summary>Prepare and play as soon as the player is enabled.</summary>
-    public bool PlayOnAwake
+    public bool PlayWhenCreated
     {
-        get => m_PlayOnAwake;
-        set => m_PlayOnAwake = value;
+        get => m_PlayWhenCreated;
+        set => m_PlayWhenCreated = value;
     }
 
     /// <summary>Start again at the end of the clip.</summary>
@@ -128,7 +128,7 @@ public sealed class VideoPlayer : Behaviour
     public int FrameIndex => IsPrepared && m_Loaded.Count > 0 ? Math.Clamp((int)(m_Time * m_FrameRate), 0, m_Loaded.Count - 1) : 0;
 
     /// <summary>The frame shown now, or null before the video is prepared.</summary>
-    public Texture2D? CurrentFrame => IsPrepared && m_Loaded.Count > 0 ? m_Loaded[FrameIndex] : null;
+    public Texture? CurrentFrame => IsPrepared && m_Loaded.Count > 0 ? m_Loaded[FrameIndex] : null;
 
     /// <summary>Starts loading the frames; <see cref="Prepared"/> or <see cref="ErrorReceived"/> follows in a later update.</summary>
     public void Prepare()
@@ -166,22 +166,22 @@ public sealed class VideoPlayer : Behaviour
         m_Time = 0;
     }
 
-    protected internal override void OnEnable()
+    protected internal override void OnEnabled()
     {
         MediaDrawSystem.Add(this);
-        if (m_PlayOnAwake)
+        if (m_PlayWhenCreated)
         {
             Play();
         }
     }
 
-    protected internal override void OnDisable()
+    protected internal override void OnDisabled()
     {
         MediaDrawSystem.Remove(this);
         m_Playing = false;
     }
 
-    protected internal override void Update()
+    protected internal override void OnFrame()
     {
         if (m_State == State.Preparing)
         {
@@ -192,7 +192,7 @@ public sealed class VideoPlayer : Behaviour
         {
             return;
         }
-        m_Time += Engine.Time.DeltaTime;
+        m_Time += Engine.Time.FrameDelta;
         double length = Length;
         if (m_Time < length)
         {
@@ -223,7 +223,7 @@ public sealed class VideoPlayer : Behaviour
             m_Pending.RemoveAt(m_Pending.Count - 1);
             try
             {
-                m_Loaded.Add(AssetDatabase.Load<Texture2D>(path));
+                m_Loaded.Add(AssetDatabase.Load<Texture>(path));
             }
             catch (Exception e) when (e is AssetLoadException or ArgumentException)
             {
@@ -255,7 +255,7 @@ public sealed class VideoPlayer : Behaviour
         }
         if (m_FrameFolder.Length == 0)
         {
-            foreach (Texture2D frame in m_Frames ?? [])
+            foreach (Texture frame in m_Frames ?? [])
             {
                 if (!EngineObject.IsAlive(frame))
                 {
@@ -365,5 +365,5 @@ public sealed class VideoPlayer : Behaviour
     private static bool StillSubscribed(Delegate? current, Delegate handler) =>
         current is not null && (ReferenceEquals(current, handler) || Array.IndexOf(current.GetInvocationList(), handler) >= 0);
 
-    private string Describe() => IsDestroyed ? nameof(VideoPlayer) : GameObject.Path;
+    private string Describe() => IsDestroyed ? nameof(VideoPlayer) : SceneObject.Path;
 }

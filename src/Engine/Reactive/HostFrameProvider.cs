@@ -31,7 +31,7 @@ public sealed class HostFrameProvider : FrameProvider, IFrameSystem
         }
     }
 
-    public override long GetFrameCount() => Time.FrameCount;
+    public override long GetFrameCount() => Time.FrameNumber;
 
     public override void Register(IFrameRunnerWorkItem callback)
     {
@@ -59,7 +59,7 @@ public sealed class HostFrameProvider : FrameProvider, IFrameSystem
                 m_Added.Clear();
             }
         }
-        long frame = Time.FrameCount;
+        long frame = Time.FrameNumber;
         int kept = 0;
         for (int i = 0; i < m_Count; i++)
         {

@@ -19,9 +19,9 @@ internal sealed class FieldReader
 
     private readonly string m_File;
     private readonly Func<string, Type, EngineObject>? m_ResolveAsset;
-    private readonly Dictionary<string, GameObject?>? m_Objects;
+    private readonly Dictionary<string, SceneObject?>? m_Objects;
 
-    public FieldReader(string file, Func<string, Type, EngineObject>? resolveAsset, Dictionary<string, GameObject?>? objects)
+    public FieldReader(string file, Func<string, Type, EngineObject>? resolveAsset, Dictionary<string, SceneObject?>? objects)
     {
         m_File = file;
         m_ResolveAsset = resolveAsset;
@@ -41,7 +41,7 @@ internal sealed class FieldReader
             string field = typeName + "." + p.Name;
             if (!fields.TryGetValue(p.Name, out FieldInfo? info))
             {
-                throw Error(objectPath, field, $"{typeName} has no saved field '{p.Name}' (saved fields are public or marked [SerializeField])");
+                throw Error(objectPath, field, $"{typeName} has no saved field '{p.Name}' (saved fields are public or marked [SceneField])");
             }
             info.SetValue(target, Read(p.Value, info.FieldType, objectPath, field));
         }
@@ -101,7 +101,7 @@ internal sealed class FieldReader
             float[] v = ReadFloats(e, 4, 4, objectPath, field);
             return new Vector4(v[0], v[1], v[2], v[3]);
         }
-        if (type == typeof(Color32))
+        if (type == typeof(ColorRgba))
         {
             if (e.ValueKind != JsonValueKind.String)
             {
@@ -109,7 +109,7 @@ internal sealed class FieldReader
             }
             try
             {
-                return Color32.Parse(e.GetString()!);
+                return ColorRgba.Parse(e.GetString()!);
             }
             catch (FormatException x)
             {
@@ -334,7 +334,7 @@ internal sealed class FieldReader
         {
             throw Error(objectPath, field, "a data record cannot refer to scene objects");
         }
-        if (!m_Objects.TryGetValue(path, out GameObject? go))
+        if (!m_Objects.TryGetValue(path, out SceneObject? go))
         {
             throw Error(objectPath, field, $"no object '{path}' in this file (paths start at a root object's name)");
         }
@@ -345,18 +345,18 @@ internal sealed class FieldReader
         if (componentName is not null)
         {
             Type wanted = TypeResolver.Resolve(componentName) ?? throw Error(objectPath, field, $"unknown component type '{componentName}'");
-            Component found = go.GetComponent(wanted) ?? throw Error(objectPath, field, $"object '{path}' has no {wanted.Name}");
+            Component found = go.FindComponent(wanted) ?? throw Error(objectPath, field, $"object '{path}' has no {wanted.Name}");
             return type.IsInstanceOfType(found)
                 ? found
                 : throw Error(objectPath, field, $"a {wanted.Name} cannot fill a field of type {type.Name}");
         }
-        if (type.IsAssignableFrom(typeof(GameObject)))
+        if (type.IsAssignableFrom(typeof(SceneObject)))
         {
             return go;
         }
         if (typeof(Component).IsAssignableFrom(type))
         {
-            return go.GetComponent(type) ?? throw Error(objectPath, field, $"object '{path}' has no {type.Name}");
+            return go.FindComponent(type) ?? throw Error(objectPath, field, $"object '{path}' has no {type.Name}");
         }
         throw Error(objectPath, field, $"an object reference cannot fill a field of type {type.Name}");
     }
@@ -367,7 +367,7 @@ internal sealed class FieldReader
         {
             foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (!f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute)) && (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute))))
+                if (!f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute)) && (f.IsPublic || f.IsDefined(typeof(SceneFieldAttribute))))
                 {
                     yield return f;
                 }

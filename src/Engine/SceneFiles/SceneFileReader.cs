@@ -25,9 +25,9 @@ internal sealed class SceneFileReader
     private readonly string m_File;
     private readonly FieldReader m_Fields;
     private readonly List<PendingComponent> m_Pending = new();
-    private readonly Dictionary<string, GameObject?> m_Objects = new(StringComparer.Ordinal);
-    private readonly List<GameObject> m_Roots = new();
-    private readonly List<GameObject> m_All = new();
+    private readonly Dictionary<string, SceneObject?> m_Objects = new(StringComparer.Ordinal);
+    private readonly List<SceneObject> m_Roots = new();
+    private readonly List<SceneObject> m_All = new();
 
     private SceneFileReader(string file, Func<string, Type, EngineObject>? resolveAsset)
     {
@@ -36,7 +36,7 @@ internal sealed class SceneFileReader
     }
 
     /// <summary>Reads a scene file: <c>{"objects": [ ... ]}</c>, returning its dormant roots in file order.</summary>
-    public static List<GameObject> ReadScene(string file, byte[] bytes, Func<string, Type, EngineObject>? resolveAsset = null)
+    public static List<SceneObject> ReadScene(string file, byte[] bytes, Func<string, Type, EngineObject>? resolveAsset = null)
     {
         var reader = new SceneFileReader(file, resolveAsset);
         using JsonDocument doc = Parse(file, bytes);
@@ -71,7 +71,7 @@ internal sealed class SceneFileReader
     }
 
     /// <summary>Reads a template file: one object description, returning its dormant root.</summary>
-    public static GameObject ReadTemplate(string file, byte[] bytes, Func<string, Type, EngineObject>? resolveAsset = null)
+    public static SceneObject ReadTemplate(string file, byte[] bytes, Func<string, Type, EngineObject>? resolveAsset = null)
     {
         var reader = new SceneFileReader(file, resolveAsset);
         using JsonDocument doc = Parse(file, bytes);
@@ -156,7 +156,7 @@ internal sealed class SceneFileReader
         }
     }
 
-    private List<GameObject> Run(Action read)
+    private List<SceneObject> Run(Action read)
     {
         try
         {
@@ -187,15 +187,15 @@ internal sealed class SceneFileReader
         catch
         {
             // Nothing of a bad file survives: the objects built so far were never live, so no callback runs here.
-            foreach (GameObject go in m_All)
+            foreach (SceneObject go in m_All)
             {
-                EngineObject.DestroyImmediate(go);
+                EngineObject.DestroyAtOnce(go);
             }
             throw;
         }
     }
 
-    private GameObject ReadObject(JsonElement e, string parentPath)
+    private SceneObject ReadObject(JsonElement e, string parentPath)
     {
         string here = parentPath.Length == 0 ? "(object)" : parentPath + "/(object)";
         if (e.ValueKind != JsonValueKind.Object)
@@ -224,7 +224,7 @@ internal sealed class SceneFileReader
             throw Error(here, "name", "every object needs a name");
         }
         string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
-        GameObject go = GameObject.CreateDormant(name);
+        SceneObject go = SceneObject.CreateDormant(name);
         m_All.Add(go);
         if (parentPath.Length == 0)
         {
@@ -274,7 +274,7 @@ internal sealed class SceneFileReader
             }
             foreach (JsonElement c in children.EnumerateArray())
             {
-                GameObject child = ReadObject(c, path);
+                SceneObject child = ReadObject(c, path);
                 child.Transform.SetParent(t, false);
             }
         }
@@ -298,7 +298,7 @@ internal sealed class SceneFileReader
         return Quaternion.CreateFromYawPitchRoll(euler.Y * toRadians, euler.X * toRadians, euler.Z * toRadians);
     }
 
-    private void ReadComponents(GameObject go, JsonElement list, string path)
+    private void ReadComponents(SceneObject go, JsonElement list, string path)
     {
         if (list.ValueKind != JsonValueKind.Array)
         {
@@ -350,7 +350,7 @@ internal sealed class SceneFileReader
             Component component;
             try
             {
-                component = go.AddComponent(type);
+                component = go.AttachComponent(type);
             }
             catch (Exception e)
             {

@@ -25,7 +25,7 @@ public static class SceneLoader
         {
             throw new ArgumentException($"'{assetPath}' is not a scene file (scene files end in .scene.json).", nameof(assetPath));
         }
-        List<GameObject> roots = SceneFileReader.ReadScene(assetPath, ReadFile(assetPath));
+        List<SceneObject> roots = SceneFileReader.ReadScene(assetPath, ReadFile(assetPath));
 
         Scene scene = world.CreateScene(AssetDatabase.NameOf(assetPath), assetPath);
         if (!additive)
@@ -53,15 +53,15 @@ public static class SceneLoader
     }
 
     /// <summary>
-    /// Reads a template file ("Assets/....prefab.json") into a new dormant hierarchy and returns its root. Each call
+    /// Reads a template file ("Assets/....template.json") into a new dormant hierarchy and returns its root. Each call
     /// builds a fresh copy; <see cref="AssetDatabase.Load{T}(string)"/> keeps one per path.
     /// </summary>
     /// <exception cref="SceneFileException">The file is missing or malformed.</exception>
-    public static GameObject LoadTemplate(string assetPath)
+    public static SceneObject LoadTemplate(string assetPath)
     {
         if (AssetDatabase.KindOf(assetPath) != AssetKind.Template)
         {
-            throw new ArgumentException($"'{assetPath}' is not a template file (template files end in .prefab.json).", nameof(assetPath));
+            throw new ArgumentException($"'{assetPath}' is not a template file (template files end in .template.json).", nameof(assetPath));
         }
         return SceneFileReader.ReadTemplate(assetPath, ReadFile(assetPath));
     }

@@ -6,32 +6,32 @@ namespace Engine.UI;
 /// <summary>
 /// A clickable rectangle: painted in its colour (darker while held, greyed when not interactable), with an optional
 /// label of its own or a <see cref="Text"/> child. A click (press and release both on the button) raises
-/// <see cref="OnClick"/>.
+/// <see cref="Clicked"/>.
 /// </summary>
-public sealed class Button : Graphic, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class Button : Graphic, IPointerPressReceiver, IPointerReleaseReceiver, IPointerClickReceiver
 {
-    [SerializeField]
+    [SceneField]
     private bool m_Interactable = true;
 
-    [SerializeField]
+    [SceneField]
     private string m_Label = string.Empty;
 
-    [SerializeField]
+    [SceneField]
     private float m_FontSize = 24f;
 
-    [SerializeField]
-    private Color32 m_LabelColor = Color32.Black;
+    [SceneField]
+    private ColorRgba m_LabelColor = ColorRgba.Black;
 
-    [SerializeField]
-    private Color32 m_PressedColor = new(180, 180, 180);
+    [SceneField]
+    private ColorRgba m_PressedColor = new(180, 180, 180);
 
-    [SerializeField]
-    private Color32 m_DisabledColor = new(120, 120, 120, 160);
+    [SceneField]
+    private ColorRgba m_DisabledColor = new(120, 120, 120, 160);
 
     private bool m_Held;
 
     /// <summary>Raised on each click while the button is interactable.</summary>
-    public UIEvent OnClick { get; } = new();
+    public WidgetEvent Clicked { get; } = new();
 
     public bool Interactable
     {
@@ -54,21 +54,21 @@ public sealed class Button : Graphic, IPointerDownHandler, IPointerUpHandler, IP
     {
         if (m_Interactable && IsActiveAndEnabled)
         {
-            OnClick.Invoke();
+            Clicked.Raise();
         }
     }
 
-    void IPointerDownHandler.OnPointerDown(PointerEventData eventData) => m_Held = m_Interactable;
+    void IPointerPressReceiver.OnPointerPress(PointerEvent pointer) => m_Held = m_Interactable;
 
-    void IPointerUpHandler.OnPointerUp(PointerEventData eventData) => m_Held = false;
+    void IPointerReleaseReceiver.OnPointerRelease(PointerEvent pointer) => m_Held = false;
 
-    void IPointerClickHandler.OnPointerClick(PointerEventData eventData) => Click();
+    void IPointerClickReceiver.OnPointerClick(PointerEvent pointer) => Click();
 
-    protected internal override void OnDisable() => m_Held = false;
+    protected internal override void OnDisabled() => m_Held = false;
 
     protected internal override void Draw(DrawList list, RectangleF rect)
     {
-        Color32 color = !m_Interactable ? m_DisabledColor : m_Held ? m_PressedColor : Color;
+        ColorRgba color = !m_Interactable ? m_DisabledColor : m_Held ? m_PressedColor : Color;
         list.AddRectangle(rect, color);
         if (m_Label.Length > 0)
         {

@@ -60,7 +60,7 @@ internal static class CanvasRegistry
     {
         for (Transform? t = canvas.Transform.Parent; t is not null; t = t.Parent)
         {
-            IReadOnlyList<Component> components = t.GameObject.Components;
+            IReadOnlyList<Component> components = t.SceneObject.Components;
             for (int i = 0; i < components.Count; i++)
             {
                 if (components[i] is Canvas { IsActiveAndEnabled: true })
@@ -74,7 +74,7 @@ internal static class CanvasRegistry
 
     private static int Compare(Canvas a, Canvas b)
     {
-        int order = a.SortingOrder.CompareTo(b.SortingOrder);
+        int order = a.DrawOrder.CompareTo(b.DrawOrder);
         return order != 0 ? order : CompareHierarchy(a.Transform, b.Transform);
     }
 
@@ -109,7 +109,7 @@ internal static class CanvasRegistry
         }
         if (x.Parent is null)
         {
-            int sa = SceneIndex(x.GameObject.Scene), sb = SceneIndex(y.GameObject.Scene);
+            int sa = SceneIndex(x.SceneObject.Scene), sb = SceneIndex(y.SceneObject.Scene);
             if (sa != sb)
             {
                 return sa.CompareTo(sb);

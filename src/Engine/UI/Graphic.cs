@@ -8,28 +8,28 @@ namespace Engine.UI;
 /// Base of interface elements that paint under a <see cref="Canvas"/>. The element's rectangle comes from its
 /// transform: world position, <see cref="Transform.Size"/> scaled by the world scale, placed by
 /// <see cref="Transform.Pivot"/>, in screen pixels (origin top-left, y down). Elements paint in hierarchy order, later
-/// siblings and children on top; the topmost <see cref="RaycastTarget"/> under the pointer receives its presses.
+/// siblings and children on top; the topmost <see cref="ReceivesPointer"/> under the pointer receives its presses.
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    [SerializeField]
-    private Color32 m_Color = Color32.White;
+    [SceneField]
+    private ColorRgba m_Color = ColorRgba.White;
 
-    [SerializeField]
-    private bool m_RaycastTarget = true;
+    [SceneField]
+    private bool m_ReceivesPointer = true;
 
     /// <summary>The element's colour (a tint for textures).</summary>
-    public Color32 Color
+    public ColorRgba Color
     {
         get => m_Color;
         set => m_Color = value;
     }
 
     /// <summary>Whether the element takes pointer presses (and hides elements below it from them).</summary>
-    public bool RaycastTarget
+    public bool ReceivesPointer
     {
-        get => m_RaycastTarget;
-        set => m_RaycastTarget = value;
+        get => m_ReceivesPointer;
+        set => m_ReceivesPointer = value;
     }
 
     /// <summary>The element's rectangle on screen, computed from the transform chain now.</summary>
@@ -38,7 +38,7 @@ public abstract class Graphic : Behaviour
         get
         {
             Transform t = Transform;
-            return RectOf(t.Size, t.Pivot, t.Position, t.LossyScale);
+            return RectOf(t.Size, t.Pivot, t.Position, t.WorldScale);
         }
     }
 

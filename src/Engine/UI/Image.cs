@@ -6,28 +6,28 @@ namespace Engine.UI;
 /// <summary>A rectangle in a colour, or a texture stretched over it and tinted by the colour; optionally filled in part.</summary>
 public sealed class Image : Graphic
 {
-    [SerializeField]
-    private Texture2D? m_Texture;
+    [SceneField]
+    private Texture? m_Texture;
 
-    [SerializeField]
-    private float m_FillAmount = 1f;
+    [SceneField]
+    private float m_Fill = 1f;
 
-    public Texture2D? Texture
+    public Texture? Texture
     {
         get => m_Texture;
         set => m_Texture = value;
     }
 
     /// <summary>How much of the rectangle is painted, from the left: 0 nothing, 1 all (clamped to that range).</summary>
-    public float FillAmount
+    public float Fill
     {
-        get => m_FillAmount;
-        set => m_FillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        get => m_Fill;
+        set => m_Fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
     protected internal override void Draw(DrawList list, RectangleF rect)
     {
-        float fill = Math.Clamp(m_FillAmount, 0f, 1f);
+        float fill = Math.Clamp(m_Fill, 0f, 1f);
         if (fill <= 0f)
         {
             return;

@@ -10,74 +10,74 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Slider : Graphic, IAfterDeserialize
 {
-    [SerializeField]
-    private float m_MinValue;
+    [SceneField]
+    private float m_Minimum;
 
-    [SerializeField]
-    private float m_MaxValue = 1f;
+    [SceneField]
+    private float m_Maximum = 1f;
 
-    [SerializeField]
+    [SceneField]
     private float m_Value;
 
-    [SerializeField]
-    private Color32 m_FillColor = new(80, 200, 120);
+    [SceneField]
+    private ColorRgba m_FillColor = new(80, 200, 120);
 
     /// <summary>Raised with the new value when <see cref="Value"/> changes.</summary>
-    public UIEvent<float> OnValueChanged { get; } = new();
+    public WidgetEvent<float> ValueChanged { get; } = new();
 
-    /// <summary>The value, clamped into [<see cref="MinValue"/>, <see cref="MaxValue"/>] when set.</summary>
+    /// <summary>The value, clamped into [<see cref="Minimum"/>, <see cref="Maximum"/>] when set.</summary>
     public float Value
     {
         get => m_Value;
         set
         {
-            float clamped = Math.Clamp(Finite(value, nameof(Value)), m_MinValue, m_MaxValue);
+            float clamped = Math.Clamp(Finite(value, nameof(Value)), m_Minimum, m_Maximum);
             if (clamped != m_Value)
             {
                 m_Value = clamped;
-                OnValueChanged.Invoke(clamped);
+                ValueChanged.Raise(clamped);
             }
         }
     }
 
     /// <summary>The lowest value; raising it above the maximum raises the maximum too.</summary>
-    public float MinValue
+    public float Minimum
     {
-        get => m_MinValue;
+        get => m_Minimum;
         set
         {
-            m_MinValue = Finite(value, nameof(MinValue));
-            if (m_MaxValue < m_MinValue)
+            m_Minimum = Finite(value, nameof(Minimum));
+            if (m_Maximum < m_Minimum)
             {
-                m_MaxValue = m_MinValue;
+                m_Maximum = m_Minimum;
             }
             Value = m_Value;
         }
     }
 
     /// <summary>The highest value; lowering it below the minimum lowers the minimum too.</summary>
-    public float MaxValue
+    public float Maximum
     {
-        get => m_MaxValue;
+        get => m_Maximum;
         set
         {
-            m_MaxValue = Finite(value, nameof(MaxValue));
-            if (m_MinValue > m_MaxValue)
+            m_Maximum = Finite(value, nameof(Maximum));
+            if (m_Minimum > m_Maximum)
             {
-                m_MinValue = m_MaxValue;
+                m_Minimum = m_Maximum;
             }
             Value = m_Value;
         }
     }
 
     /// <summary>Where the value sits in the range, from 0 to 1 (0 for an empty range).</summary>
-    public float NormalizedValue
+    public float Fraction
     {
-        get => m_MaxValue > m_MinValue ? (m_Value - m_MinValue) / (m_MaxValue - m_MinValue) : 0f;
-        set => Value = m_MinValue + Math.Clamp(Finite(value, nameof(NormalizedValue)), 0f, 1f) * (m_MaxValue - m_MinValue);
+        get => m_Maximum > m_Minimum ? (m_Value - m_Minimum) / (m_Maximum - m_Minimum) : 0f;
+        set => Value = m_Minimum + Math.Clamp(Finite(value, nameof(Fraction)), 0f, 1f) * (m_Maximum - m_Minimum);
     }
 
-    public Color32 FillColor
+    public ColorRgba FillColor
     {
         get => m_FillColor;
         set => m_FillColor = value;
@@ -85,17 +85,17 @@ public sealed class Slider : Graphic, IAfterDeserialize
 
     void IAfterDeserialize.OnAfterDeserialize()
     {
-        if (m_MinValue > m_MaxValue)
+        if (m_Minimum > m_Maximum)
         {
-            throw new InvalidDataException($"m_MinValue ({m_MinValue}) is above m_MaxValue ({m_MaxValue})");
+            throw new InvalidDataException($"m_Minimum ({m_Minimum}) is above m_Maximum ({m_Maximum})");
         }
-        m_Value = Math.Clamp(m_Value, m_MinValue, m_MaxValue);
+        m_Value = Math.Clamp(m_Value, m_Minimum, m_Maximum);
     }
 
     protected internal override void Draw(DrawList list, RectangleF rect)
     {
         list.AddRectangle(rect, Color);
-        float fill = NormalizedValue;
+        float fill = Fraction;
         if (fill > 0f)
         {
             list.AddRectangle(new RectangleF(rect.X, rect.Y, rect.Width * fill, rect.Height), m_FillColor);

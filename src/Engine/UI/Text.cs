@@ -6,13 +6,13 @@ namespace Engine.UI;
 /// <summary>A line of text painted in its rectangle, in a size and colour, aligned left, centre or right.</summary>
 public sealed class Text : Graphic
 {
-    [SerializeField]
+    [SceneField]
     private string m_Text = string.Empty;
 
-    [SerializeField]
+    [SceneField]
     private float m_FontSize = 24f;
 
-    [SerializeField]
+    [SceneField]
     private TextAlignment m_Alignment = TextAlignment.Left;
 
     /// <summary>The text shown; null reads as empty.</summary>

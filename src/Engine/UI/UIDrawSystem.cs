@@ -33,7 +33,7 @@ internal sealed class UIDrawSystem : IFrameSystem
             Transform t = canvases[i].Transform;
             Transform? parent = t.Parent;
             Matrix4x4 parentWorld = parent?.LocalToWorldMatrix ?? Matrix4x4.Identity;
-            Vector3 parentScale = parent?.LossyScale ?? Vector3.One;
+            Vector3 parentScale = parent?.WorldScale ?? Vector3.One;
             Paint(t, parentWorld, parentScale);
         }
         m_List = null;
@@ -41,7 +41,7 @@ internal sealed class UIDrawSystem : IFrameSystem
 
     private void Paint(Transform t, in Matrix4x4 parentWorld, Vector3 parentScale)
     {
-        GameObject go = t.GameObject;
+        SceneObject go = t.SceneObject;
         if (!go.ActiveSelf)
         {
             return;

@@ -12,7 +12,7 @@ namespace Engine.UI;
 /// </summary>
 internal sealed class UIPointerSystem : IFrameSystem
 {
-    private readonly PointerEventData m_Data = new();
+    private readonly PointerEvent m_Data = new();
     private Component? m_DownTarget;
     private Component? m_UpTarget;
     private Component? m_ClickTarget;
@@ -40,7 +40,7 @@ internal sealed class UIPointerSystem : IFrameSystem
         }
         Vector2 position = input.PointerPosition;
         m_Data.Position = position;
-        m_Data.Frame = Time.FrameCount;
+        m_Data.Frame = Time.FrameNumber;
         if (input.PointerPressed)
         {
             Press(position);
@@ -65,7 +65,7 @@ internal sealed class UIPointerSystem : IFrameSystem
         {
             Transform t = canvases[i].Transform;
             Transform? parent = t.Parent;
-            Walk(t, parent?.LocalToWorldMatrix ?? Matrix4x4.Identity, parent?.LossyScale ?? Vector3.One);
+            Walk(t, parent?.LocalToWorldMatrix ?? Matrix4x4.Identity, parent?.WorldScale ?? Vector3.One);
         }
         Graphic? hit = m_Hit;
         m_Hit = null;
@@ -74,14 +74,14 @@ internal sealed class UIPointerSystem : IFrameSystem
 
     private void Press(Vector2 position)
     {
-        GameObject? target = Raycast(position)?.GameObject;
+        SceneObject? target = Raycast(position)?.SceneObject;
         m_Pressed = true;
         m_Data.PressPosition = position;
         m_Data.PressTarget = target;
         m_Data.CurrentTarget = target;
-        m_DownTarget = Find<IPointerDownHandler>(target);
-        m_UpTarget = Find<IPointerUpHandler>(target);
-        m_ClickTarget = Find<IPointerClickHandler>(target);
+        m_DownTarget = Find<IPointerPressReceiver>(target);
+        m_UpTarget = Find<IPointerReleaseReceiver>(target);
+        m_ClickTarget = Find<IPointerClickReceiver>(target);
         if (m_DownTarget is not null)
         {
             Deliver(m_DownTarget, Kind.Down);
@@ -95,7 +95,7 @@ internal sealed class UIPointerSystem : IFrameSystem
             return;
         }
         m_Pressed = false;
-        GameObject? target = Raycast(position)?.GameObject;
+        SceneObject? target = Raycast(position)?.SceneObject;
         m_Data.CurrentTarget = target;
         Component? up = m_UpTarget, click = m_ClickTarget;
         m_DownTarget = m_UpTarget = m_ClickTarget = null;
@@ -103,7 +103,7 @@ internal sealed class UIPointerSystem : IFrameSystem
         {
             Deliver(up, Kind.Up);
         }
-        if (click is not null && Usable(click) && ReferenceEquals(Find<IPointerClickHandler>(target), click))
+        if (click is not null && Usable(click) && ReferenceEquals(Find<IPointerClickReceiver>(target), click))
         {
             Deliver(click, Kind.Click);
         }
@@ -113,7 +113,7 @@ internal sealed class UIPointerSystem : IFrameSystem
 
     private void Walk(Transform t, in Matrix4x4 parentWorld, Vector3 parentScale)
     {
-        GameObject go = t.GameObject;
+        SceneObject go = t.SceneObject;
         if (!go.ActiveSelf)
         {
             return;
@@ -123,7 +123,7 @@ internal sealed class UIPointerSystem : IFrameSystem
         IReadOnlyList<Component> components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } graphic)
+            if (components[i] is Graphic { IsActiveAndEnabled: true, ReceivesPointer: true } graphic)
             {
                 RectangleF rect = Graphic.RectOf(t.Size, t.Pivot, world.Translation, scale);
                 if (graphic.HitTest(rect, m_Point))
@@ -140,11 +140,11 @@ internal sealed class UIPointerSystem : IFrameSystem
     }
 
     /// <summary>The first usable component implementing <typeparamref name="T"/> on the object or its ancestors.</summary>
-    private static Component? Find<T>(GameObject? start) where T : class
+    private static Component? Find<T>(SceneObject? start) where T : class
     {
         for (Transform? t = start?.Transform; t is not null; t = t.Parent)
         {
-            IReadOnlyList<Component> components = t.GameObject.Components;
+            IReadOnlyList<Component> components = t.SceneObject.Components;
             for (int i = 0; i < components.Count; i++)
             {
                 Component c = components[i];
@@ -158,7 +158,7 @@ internal sealed class UIPointerSystem : IFrameSystem
     }
 
     private static bool Usable(Component c) =>
-        EngineObject.IsAlive(c) && (c is Behaviour b ? b.IsActiveAndEnabled : c.GameObject.IsLive);
+        EngineObject.IsAlive(c) && (c is Behaviour b ? b.IsActiveAndEnabled : c.SceneObject.IsLive);
 
     private void Deliver(Component target, Kind kind)
     {
@@ -166,14 +166,14 @@ internal sealed class UIPointerSystem : IFrameSystem
         {
             switch (kind)
             {
-                case Kind.Down: ((IPointerDownHandler)target).OnPointerDown(m_Data); break;
-                case Kind.Up: ((IPointerUpHandler)target).OnPointerUp(m_Data); break;
-                default: ((IPointerClickHandler)target).OnPointerClick(m_Data); break;
+                case Kind.Down: ((IPointerPressReceiver)target).OnPointerPress(m_Data); break;
+                case Kind.Up: ((IPointerReleaseReceiver)target).OnPointerRelease(m_Data); break;
+                default: ((IPointerClickReceiver)target).OnPointerClick(m_Data); break;
             }
         }
         catch (Exception e)
         {
-            EngineLog.Error($"{e.GetType().Name} in a pointer handler of {target.GetType().Name} on '{target.GameObject.Path}': {e}");
+            EngineLog.Error($"{e.GetType().Name} in a pointer handler of {target.GetType().Name} on '{target.SceneObject.Path}': {e}");
         }
     }
 

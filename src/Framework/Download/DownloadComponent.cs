@@ -11,16 +11,16 @@ namespace Framework.Download;
 /// </summary>
 public sealed class DownloadComponent : FrameworkComponent
 {
-    [SerializeField]
+    [SceneField]
     private int m_DownloadAgentCount = DownloadManager.DefaultAgentCount;
 
-    [SerializeField]
+    [SceneField]
     private float m_Timeout = DownloadManager.DefaultTimeout;
 
-    [SerializeField]
+    [SceneField]
     private int m_FlushSize = DownloadManager.DefaultFlushSize;
 
-    [SerializeField]
+    [SceneField]
     private bool m_FlushToDisk = true;
 
     private IDownloadManager? m_DownloadManager;
@@ -123,9 +123,9 @@ public sealed class DownloadComponent : FrameworkComponent
     public void GetAllDownloadInfos(List<DownloadTaskInfo> results) => Manager.GetAllDownloadInfos(results);
 
     /// <inheritdoc />
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        base.Awake();
+        base.OnCreated();
         IDownloadManager manager = FrameworkEntry.GetModule<IDownloadManager>();
         m_DownloadManager = manager;
         try
@@ -136,7 +136,7 @@ public sealed class DownloadComponent : FrameworkComponent
         }
         catch (FrameworkException e)
         {
-            Log.Error("Download component '{0}' has an invalid setting, the module's default stays: {1}", GameObject.Name, e.Message);
+            Log.Error("Download component '{0}' has an invalid setting, the module's default stays: {1}", SceneObject.Name, e.Message);
         }
         manager.FlushToDisk = m_FlushToDisk;
         manager.DownloadStart += OnDownloadStart;
@@ -146,14 +146,14 @@ public sealed class DownloadComponent : FrameworkComponent
     }
 
     /// <inheritdoc />
-    protected override void Start()
+    protected override void OnBeforeFirstFrame()
     {
-        base.Start();
+        base.OnBeforeFirstFrame();
         Events.Bind();
     }
 
     /// <inheritdoc />
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         if (m_DownloadManager is not null)
         {
@@ -162,7 +162,7 @@ public sealed class DownloadComponent : FrameworkComponent
             m_DownloadManager.DownloadSuccess -= OnDownloadSuccess;
             m_DownloadManager.DownloadFailure -= OnDownloadFailure;
         }
-        base.OnDestroy();
+        base.OnTeardown();
     }
 
     private void OnDownloadStart(object? sender, DownloadTaskStartEventArgs e) => Fire(DownloadStartEventArgs.Create(e));

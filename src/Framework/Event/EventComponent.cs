@@ -29,9 +29,9 @@ public sealed class EventComponent : FrameworkComponent
     public void FireNow(object? sender, GameEventArgs e) => Manager.FireNow(sender, e);
 
     /// <inheritdoc />
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        base.Awake();
+        base.OnCreated();
         m_EventManager = FrameworkEntry.GetModule<IEventManager>();
     }
 }

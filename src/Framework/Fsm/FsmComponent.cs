@@ -34,9 +34,9 @@ public sealed class FsmComponent : FrameworkComponent
         where T : class => Manager.DestroyFsm(fsm);
 
     /// <inheritdoc />
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        base.Awake();
+        base.OnCreated();
         m_FsmManager = FrameworkEntry.GetModule<IFsmManager>();
     }
 }

@@ -13,10 +13,10 @@ namespace Framework.Localization;
 /// </summary>
 public sealed class LocalizationComponent : FrameworkComponent
 {
-    [SerializeField]
+    [SceneField]
     private string m_LocalizationHelperTypeName = typeof(DefaultLocalizationHelper).FullName!;
 
-    [SerializeField]
+    [SceneField]
     private DefaultLocalizationHelper? m_CustomLocalizationHelper;
 
     private ILocalizationManager? m_LocalizationManager;
@@ -98,9 +98,9 @@ public sealed class LocalizationComponent : FrameworkComponent
     public void RemoveAllRawStrings() => Manager.RemoveAllRawStrings();
 
     /// <inheritdoc />
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        base.Awake();
+        base.OnCreated();
         ILocalizationManager manager = FrameworkEntry.GetModule<ILocalizationManager>();
         m_LocalizationManager = manager;
         manager.SetAssetLoader(BuiltinLocalizationAssetLoader.Instance);
@@ -120,9 +120,9 @@ public sealed class LocalizationComponent : FrameworkComponent
     }
 
     /// <inheritdoc />
-    protected override void Start()
+    protected override void OnBeforeFirstFrame()
     {
-        base.Start();
+        base.OnBeforeFirstFrame();
         BaseComponent? baseComponent = FrameworkComponents.Get<BaseComponent>();
         Language editorLanguage = baseComponent?.EditorLanguage ?? Language.Unspecified;
         if (baseComponent is not null && baseComponent.EditorResourceMode && LanguageConverter.IsDefined(editorLanguage))
@@ -133,14 +133,14 @@ public sealed class LocalizationComponent : FrameworkComponent
     }
 
     /// <inheritdoc />
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         if (m_LocalizationManager is not null)
         {
             m_LocalizationManager.ReadDataSuccess -= OnReadDataSuccess;
             m_LocalizationManager.ReadDataFailure -= OnReadDataFailure;
         }
-        base.OnDestroy();
+        base.OnTeardown();
     }
 
     private void OnReadDataSuccess(object? sender, ReadDataSuccessEventArgs e) => Fire(LoadDictionarySuccessEventArgs.Create(e));

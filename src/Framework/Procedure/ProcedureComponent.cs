@@ -12,10 +12,10 @@ namespace Framework.Procedure;
 /// </summary>
 public sealed class ProcedureComponent : FrameworkComponent
 {
-    [SerializeField]
+    [SceneField]
     private string[] m_AvailableProcedureTypeNames = [];
 
-    [SerializeField]
+    [SceneField]
     private string m_EntranceProcedureTypeName = string.Empty;
 
     private IProcedureManager? m_ProcedureManager;
@@ -77,16 +77,16 @@ public sealed class ProcedureComponent : FrameworkComponent
     public void ChangeProcedure(Type procedureType) => Manager.ChangeProcedure(procedureType);
 
     /// <inheritdoc />
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        base.Awake();
+        base.OnCreated();
         m_ProcedureManager = FrameworkEntry.GetModule<IProcedureManager>();
     }
 
     /// <inheritdoc />
-    protected override void Start()
+    protected override void OnBeforeFirstFrame()
     {
-        base.Start();
+        base.OnBeforeFirstFrame();
         if (m_AvailableProcedureTypeNames.Length == 0)
         {
             Log.Warning("No procedure is available: the procedure machine is not created.");

@@ -16,25 +16,25 @@ namespace Framework.Resource;
 /// </summary>
 public sealed class ResourceComponent : FrameworkComponent
 {
-    [SerializeField]
+    [SceneField]
     private ResourceMode m_ResourceMode = ResourceMode.Package;
 
-    [SerializeField]
+    [SceneField]
     private ReadWritePathType m_ReadWritePathType = ReadWritePathType.Unspecified;
 
-    [SerializeField]
+    [SceneField]
     private string m_ReadOnlyPath = string.Empty;
 
-    [SerializeField]
+    [SceneField]
     private string m_ReadWritePath = string.Empty;
 
-    [SerializeField]
+    [SceneField]
     private string m_UpdatePrefix = string.Empty;
 
-    [SerializeField]
+    [SceneField]
     private string m_CurrentVariant = string.Empty;
 
-    [SerializeField]
+    [SceneField]
     private int m_UpdateRetryCount = ResourceManager.DefaultUpdateRetryCount;
 
     private IResourceManager? m_ResourceManager;
@@ -209,15 +209,15 @@ public sealed class ResourceComponent : FrameworkComponent
     public void UnloadAsset(object asset) => Manager.UnloadAsset(asset);
 
     /// <inheritdoc />
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        base.Awake();
+        base.OnCreated();
         IResourceManager manager = FrameworkEntry.GetModule<IResourceManager>();
         m_ResourceManager = manager;
         try
         {
             manager.SetResourceMode(m_ResourceMode);
-            manager.SetReadOnlyPath(string.IsNullOrEmpty(m_ReadOnlyPath) ? Application.StreamingAssetsPath : m_ReadOnlyPath);
+            manager.SetReadOnlyPath(string.IsNullOrEmpty(m_ReadOnlyPath) ? Application.PackagedReadOnlyPath : m_ReadOnlyPath);
             manager.SetReadWritePath(string.IsNullOrEmpty(m_ReadWritePath) ? DefaultReadWritePath(m_ReadWritePathType) : m_ReadWritePath);
             manager.UpdateRetryCount = m_UpdateRetryCount;
             if (!string.IsNullOrEmpty(m_UpdatePrefix))
@@ -231,7 +231,7 @@ public sealed class ResourceComponent : FrameworkComponent
         }
         catch (FrameworkException e)
         {
-            Log.Error("Resource component '{0}' has an invalid setting: {1}", GameObject.Name, e.Message);
+            Log.Error("Resource component '{0}' has an invalid setting: {1}", SceneObject.Name, e.Message);
         }
         manager.SetDownloadManager(FrameworkEntry.GetModule<IDownloadManager>());
         manager.ResourceVerifyStart += OnResourceVerifyStart;
@@ -244,9 +244,9 @@ public sealed class ResourceComponent : FrameworkComponent
     }
 
     /// <inheritdoc />
-    protected override void Start()
+    protected override void OnBeforeFirstFrame()
     {
-        base.Start();
+        base.OnBeforeFirstFrame();
         BaseComponent? baseComponent = FrameworkComponents.Get<BaseComponent>();
         if (baseComponent is null)
         {
@@ -268,7 +268,7 @@ public sealed class ResourceComponent : FrameworkComponent
     }
 
     /// <inheritdoc />
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         if (m_ResourceManager is not null)
         {
@@ -280,13 +280,13 @@ public sealed class ResourceComponent : FrameworkComponent
             m_ResourceManager.ResourceUpdateSuccess -= OnResourceUpdateSuccess;
             m_ResourceManager.ResourceUpdateFailure -= OnResourceUpdateFailure;
         }
-        base.OnDestroy();
+        base.OnTeardown();
     }
 
     private static string DefaultReadWritePath(ReadWritePathType type) => type switch
     {
         ReadWritePathType.TemporaryCache => Path.Combine(Path.GetTempPath(), Application.Identifier),
-        _ => Application.PersistentDataPath,
+        _ => Application.PersistentPath,
     };
 
     private void OnResourceVerifyStart(object? sender, ResourceVerifyStartEventArgs e) => Fire(ResourceVerifyStartEventArgs.Create(e));

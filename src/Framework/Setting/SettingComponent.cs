@@ -9,10 +9,10 @@ namespace Framework.Setting;
 /// </summary>
 public sealed class SettingComponent : FrameworkComponent
 {
-    [SerializeField]
+    [SceneField]
     private string m_SettingHelperTypeName = string.Empty;
 
-    [SerializeField]
+    [SceneField]
     private string m_FileName = DefaultSettingHelper.DefaultFileName;
 
     private ISettingManager? m_SettingManager;
@@ -106,12 +106,12 @@ public sealed class SettingComponent : FrameworkComponent
     public void SetObject(string settingName, object? obj) => Manager.SetObject(settingName, obj);
 
     /// <inheritdoc />
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        base.Awake();
+        base.OnCreated();
         ISettingManager manager = FrameworkEntry.GetModule<ISettingManager>();
         ISettingHelper helper = string.IsNullOrEmpty(m_SettingHelperTypeName)
-            ? new DefaultSettingHelper(Engine.Application.PersistentDataPath, m_FileName)
+            ? new DefaultSettingHelper(Engine.Application.PersistentPath, m_FileName)
             : HelperFactory.CreateHelper<ISettingHelper>(m_SettingHelperTypeName);
         manager.SetSettingHelper(helper);
         m_SettingManager = manager;

@@ -14,13 +14,13 @@ namespace Framework.Sound;
 /// </summary>
 public sealed class SoundComponent : FrameworkComponent
 {
-    [SerializeField]
+    [SceneField]
     private string m_SoundHelperTypeName = typeof(DefaultSoundHelper).FullName!;
 
-    [SerializeField]
+    [SceneField]
     private DefaultSoundHelper? m_CustomSoundHelper;
 
-    [SerializeField]
+    [SceneField]
     private SoundGroupSettings[] m_SoundGroups = [];
 
     private ISoundManager? m_SoundManager;
@@ -120,9 +120,9 @@ public sealed class SoundComponent : FrameworkComponent
     public bool ResumeSound(int serialId, float fadeInSeconds = 0f) => Manager.ResumeSound(serialId, fadeInSeconds);
 
     /// <inheritdoc />
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        base.Awake();
+        base.OnCreated();
         ISoundManager manager = FrameworkEntry.GetModule<ISoundManager>();
         m_SoundManager = manager;
         manager.SetAssetLoader(BuiltinSoundAssetLoader.Instance);
@@ -161,21 +161,21 @@ public sealed class SoundComponent : FrameworkComponent
     }
 
     /// <inheritdoc />
-    protected override void Start()
+    protected override void OnBeforeFirstFrame()
     {
-        base.Start();
+        base.OnBeforeFirstFrame();
         Events.Bind();
     }
 
     /// <inheritdoc />
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         if (m_SoundManager is not null)
         {
             m_SoundManager.PlaySoundSuccess -= OnPlaySoundSuccess;
             m_SoundManager.PlaySoundFailure -= OnPlaySoundFailure;
         }
-        base.OnDestroy();
+        base.OnTeardown();
     }
 
     private void OnPlaySoundSuccess(object? sender, SoundPlaySuccessEventArgs e) => Fire(PlaySoundSuccessEventArgs.Create(e));

@@ -11,10 +11,10 @@ namespace Framework.WebRequest;
 /// </summary>
 public sealed class WebRequestComponent : FrameworkComponent
 {
-    [SerializeField]
+    [SceneField]
     private int m_WebRequestAgentCount = WebRequestManager.DefaultAgentCount;
 
-    [SerializeField]
+    [SceneField]
     private float m_Timeout = WebRequestManager.DefaultTimeout;
 
     private IWebRequestManager? m_WebRequestManager;
@@ -84,9 +84,9 @@ public sealed class WebRequestComponent : FrameworkComponent
     public WebRequestTaskInfo? GetWebRequestInfo(int serialId) => Manager.GetWebRequestInfo(serialId);
 
     /// <inheritdoc />
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        base.Awake();
+        base.OnCreated();
         IWebRequestManager manager = FrameworkEntry.GetModule<IWebRequestManager>();
         m_WebRequestManager = manager;
         try
@@ -96,7 +96,7 @@ public sealed class WebRequestComponent : FrameworkComponent
         }
         catch (FrameworkException e)
         {
-            Log.Error("Web request component '{0}' has an invalid setting, the module's default stays: {1}", GameObject.Name, e.Message);
+            Log.Error("Web request component '{0}' has an invalid setting, the module's default stays: {1}", SceneObject.Name, e.Message);
         }
         manager.WebRequestStart += OnWebRequestStart;
         manager.WebRequestSuccess += OnWebRequestSuccess;
@@ -104,14 +104,14 @@ public sealed class WebRequestComponent : FrameworkComponent
     }
 
     /// <inheritdoc />
-    protected override void Start()
+    protected override void OnBeforeFirstFrame()
     {
-        base.Start();
+        base.OnBeforeFirstFrame();
         Events.Bind();
     }
 
     /// <inheritdoc />
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         if (m_WebRequestManager is not null)
         {
@@ -119,7 +119,7 @@ public sealed class WebRequestComponent : FrameworkComponent
             m_WebRequestManager.WebRequestSuccess -= OnWebRequestSuccess;
             m_WebRequestManager.WebRequestFailure -= OnWebRequestFailure;
         }
-        base.OnDestroy();
+        base.OnTeardown();
     }
 
     private void OnWebRequestStart(object? sender, WebRequestTaskStartEventArgs e) => Fire(WebRequestStartEventArgs.Create(e));

@@ -20,14 +20,14 @@ public static class NativeDialog
     private static readonly Queue<NativeDialogRequest> s_Queue = new();
     private static readonly NativeDialogSystem s_Input = new(FramePhase.Input);
     private static readonly NativeDialogSystem s_Paint = new(FramePhase.Render);
-    private static readonly Color32 s_DimColor = new(0, 0, 0, 160);
-    private static readonly Color32 s_BoxColor = new(36, 42, 54);
-    private static readonly Color32 s_BorderColor = new(90, 100, 120);
-    private static readonly Color32 s_TitleColor = new(240, 240, 240);
-    private static readonly Color32 s_TextColor = new(200, 206, 216);
-    private static readonly Color32 s_ConfirmColor = new(60, 130, 220);
-    private static readonly Color32 s_CancelColor = new(80, 86, 100);
-    private static readonly Color32 s_PressedColor = new(120, 170, 240);
+    private static readonly ColorRgba s_DimColor = new(0, 0, 0, 160);
+    private static readonly ColorRgba s_BoxColor = new(36, 42, 54);
+    private static readonly ColorRgba s_BorderColor = new(90, 100, 120);
+    private static readonly ColorRgba s_TitleColor = new(240, 240, 240);
+    private static readonly ColorRgba s_TextColor = new(200, 206, 216);
+    private static readonly ColorRgba s_ConfirmColor = new(60, 130, 220);
+    private static readonly ColorRgba s_CancelColor = new(80, 86, 100);
+    private static readonly ColorRgba s_PressedColor = new(120, 170, 240);
     private static EngineHost? s_Host;
     private static Pressed s_Hot;
 
@@ -191,7 +191,7 @@ public static class NativeDialog
         PaintButton(list, layout.Cancel, request.CancelText, held && s_Hot == Pressed.Cancel ? s_PressedColor : s_CancelColor);
     }
 
-    private static void PaintButton(DrawList list, RectangleF rect, string text, Color32 color)
+    private static void PaintButton(DrawList list, RectangleF rect, string text, ColorRgba color)
     {
         list.AddRectangle(rect, color);
         list.AddText(rect, text, NativeDialogLayout.FontSize, s_TitleColor, 0.5f);

@@ -24,10 +24,10 @@ public sealed class ResourceComponentExtensionTests : IDisposable
         Write("Assets/Data/B.txt", "beta");
         Write("Assets/Data/C.txt", "gamma");
         m_Host = HeadlessHost.CreateForTests();
-        GameObject framework = GameObject.CreateDormant("Framework");
-        framework.AddComponent<BaseComponent>();
-        framework.AddComponent<EventComponent>();
-        m_Resource = framework.AddComponent<ResourceComponent>();
+        SceneObject framework = SceneObject.CreateDormant("Framework");
+        framework.AttachComponent<BaseComponent>();
+        framework.AttachComponent<EventComponent>();
+        m_Resource = framework.AttachComponent<ResourceComponent>();
         m_Host.World.ActiveScene.AddRoot(framework);
         m_Resource.SetEditorResourceMode(true, m_Root.Path);
         m_Host.RunFrame();
@@ -46,7 +46,7 @@ public sealed class ResourceComponentExtensionTests : IDisposable
     {
         Task<TextAsset> found = m_Resource.LoadAssetAsync<TextAsset>("Assets/Data/A.txt");
         Task<TextAsset> missing = m_Resource.LoadAssetAsync<TextAsset>("Assets/Data/Missing.txt", 5);
-        Task<Texture2D> wrongType = m_Resource.LoadAssetAsync<Texture2D>("Assets/Data/B.txt");
+        Task<Texture> wrongType = m_Resource.LoadAssetAsync<Texture>("Assets/Data/B.txt");
         Assert.False(found.IsCompleted);
 
         Run(found, missing, wrongType);
@@ -105,10 +105,10 @@ public sealed class ResourceComponentExtensionTests : IDisposable
     [Theory]
     [InlineData("no asset", "Assets/X.txt not exist!")]
     [InlineData("derived type", null)]
-    [InlineData("other type", "Assets/X.txt is type of Engine.Assets.TextAsset, is not type of Engine.Texture2D")]
+    [InlineData("other type", "Assets/X.txt is type of Engine.Assets.TextAsset, is not type of Engine.Texture")]
     public void The_typed_success_callback_checks_what_it_was_given(string given, string? message)
     {
-        var load = new TypedAssetLoad<Texture2D>();
+        var load = new TypedAssetLoad<Texture>();
         var derivedLoad = new TypedAssetLoad<EngineObject>();
         var text = new TextAsset("X", "x");
 

@@ -261,8 +261,8 @@ public sealed class HotUpdateComponentTests : IDisposable
     public void The_game_logic_component_object_goes_under_the_parent_of_the_components_parent_keeping_its_placement()
     {
         LoadGame();
-        GameObject builtin = m_Scene.Component.Transform.Parent!.GameObject;
-        var holder = new GameObject("Holder");
+        SceneObject builtin = m_Scene.Component.Transform.Parent!.SceneObject;
+        var holder = new SceneObject("Holder");
         holder.Transform.SetParent(builtin.Transform, false);
         builtin.Transform.LocalPosition = new Vector3(100, 50, 0);
         m_Scene.Component.Transform.SetParent(holder.Transform, true);
@@ -272,7 +272,7 @@ public sealed class HotUpdateComponentTests : IDisposable
         ProbeBehaviour gfx = Assert.Single(HotUpdateProbe.Components);
         Assert.True(gfx.Awoken);
         Assert.Equal("Game.HotUpdate.GFX", gfx.GetType().FullName);
-        Assert.Equal(HotUpdateComponent.LogicObjectName, gfx.GameObject.Name);
+        Assert.Equal(HotUpdateComponent.LogicObjectName, gfx.SceneObject.Name);
         Assert.Same(builtin.Transform, gfx.Transform.Parent);
         Assert.Equal(Vector3.Zero, gfx.Transform.Position);
         Assert.Equal(new Vector3(-100, -50, 0), gfx.Transform.LocalPosition);
@@ -296,7 +296,7 @@ public sealed class HotUpdateComponentTests : IDisposable
 
         ProbeBehaviour gfx = Assert.Single(HotUpdateProbe.Components);
         Assert.Null(gfx.Transform.Parent);
-        Assert.Contains(gfx.GameObject, m_Scene.Host.World.ActiveScene.RootObjects);
+        Assert.Contains(gfx.SceneObject, m_Scene.Host.World.ActiveScene.RootObjects);
         m_Scene.AssertNoFailures();
     }
 

@@ -33,7 +33,7 @@ public static class HotUpdateProbe
     /// <summary>Called by the emitted "Game.HotUpdate.Entry.Start(bool)".</summary>
     public static void RecordStart(bool argument)
     {
-        Starts.Add((Time.FrameCount, argument));
+        Starts.Add((Time.FrameNumber, argument));
         if (Failure is not null)
         {
             throw Failure;

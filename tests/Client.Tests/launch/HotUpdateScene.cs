@@ -51,9 +51,9 @@ internal sealed class HotUpdateSceneOptions
 internal sealed class HotUpdateScene : IDisposable
 {
     private readonly string m_PreviousAssetRoot = AssetDatabase.Root;
-    private readonly string m_PreviousStreamingAssets = Application.StreamingAssetsPath;
-    private readonly string m_PreviousPersistent = Application.PersistentDataPath;
-    private readonly bool m_PreviousIsEditor = Application.IsEditor;
+    private readonly string m_PreviousPackagedReadOnly = Application.PackagedReadOnlyPath;
+    private readonly string m_PreviousPersistent = Application.PersistentPath;
+    private readonly bool m_PreviousIsEditor = Application.InEditor;
     private readonly IJsonHelper? m_PreviousJson = Utility.Json.JsonHelper;
     private readonly string m_Folder;
     private readonly ECDsa m_Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -81,9 +81,9 @@ internal sealed class HotUpdateScene : IDisposable
         Logs = new CapturedLogs();
         AnalyticsClient.Shared.Start(persistent);
         AnalyticsClient.Shared.ClearRecordedEvents();
-        Application.StreamingAssetsPath = ReadOnlyPath;
-        Application.PersistentDataPath = persistent;
-        Application.IsEditor = false;
+        Application.PackagedReadOnlyPath = ReadOnlyPath;
+        Application.PersistentPath = persistent;
+        Application.InEditor = false;
         AssetDatabase.Root = AssetRoot;
         Host = HeadlessHost.CreateForTests();
         SceneLoader.LoadScene("Assets/Test/HotUpdate.scene.json");
@@ -201,9 +201,9 @@ internal sealed class HotUpdateScene : IDisposable
         FrameworkEntry.Shutdown();
         Logs.Dispose();
         AssetDatabase.Root = m_PreviousAssetRoot;
-        Application.StreamingAssetsPath = m_PreviousStreamingAssets;
-        Application.PersistentDataPath = m_PreviousPersistent;
-        Application.IsEditor = m_PreviousIsEditor;
+        Application.PackagedReadOnlyPath = m_PreviousPackagedReadOnly;
+        Application.PersistentPath = m_PreviousPersistent;
+        Application.InEditor = m_PreviousIsEditor;
         Utility.Json.SetJsonHelper(m_PreviousJson);
         HotUpdateProbe.Reset();
         ManualSplash.EndOnFirstFrame = false;
@@ -229,17 +229,17 @@ internal sealed class HotUpdateScene : IDisposable
     private static T? FormPart<T>(string child)
         where T : class
     {
-        LoadingForm? form = FrameworkComponents.Get<LoadingComponent>()?.GameObject.GetComponentInChildren<LoadingForm>(includeInactive: true);
+        LoadingForm? form = FrameworkComponents.Get<LoadingComponent>()?.SceneObject.FindComponentInSubtree<LoadingForm>(includeInactive: true);
         if (form is null)
         {
             return null;
         }
         for (int i = 0; i < form.Transform.ChildCount; i++)
         {
-            GameObject part = form.Transform.GetChild(i).GameObject;
+            SceneObject part = form.Transform.GetChild(i).SceneObject;
             if (part.Name == child)
             {
-                return part.GetComponent<T>();
+                return part.FindComponent<T>();
             }
         }
         return null;
@@ -274,25 +274,25 @@ internal sealed class HotUpdateScene : IDisposable
                     {
                       "name": "Splash",
                       "components": [ { "type": "Client.Shell.SplashComponent", "fields": {
-                          "splashTemplate": { "asset": "Assets/Test/Splash.prefab.json" }, "m_StartTimeout": 0, "m_ShowOnStart": true } } ]
+                          "splashTemplate": { "asset": "Assets/Test/Splash.template.json" }, "m_StartTimeout": 0, "m_ShowOnStart": true } } ]
                     },
                     {
                       "name": "Loading",
-                      "components": [ { "type": "Client.Shell.LoadingComponent", "fields": { "loadingFormTemplate": { "asset": "Assets/Test/LoadingForm.prefab.json" } } } ]
+                      "components": [ { "type": "Client.Shell.LoadingComponent", "fields": { "loadingFormTemplate": { "asset": "Assets/Test/LoadingForm.template.json" } } } ]
                     }{{(options.ComponentUnderParent ? "," + loader : string.Empty)}}
                   ]
                 }
               ]
             }
             """);
-        WriteText("Assets/Test/Splash.prefab.json", """{ "name": "Splash", "components": [ { "type": "Client.Tests.Launch.ManualSplash" } ] }""");
-        WriteText("Assets/Test/LoadingForm.prefab.json", """
+        WriteText("Assets/Test/Splash.template.json", """{ "name": "Splash", "components": [ { "type": "Client.Tests.Launch.ManualSplash" } ] }""");
+        WriteText("Assets/Test/LoadingForm.template.json", """
             {
               "name": "LoadingForm",
               "components": [ { "type": "Client.Shell.LoadingForm", "fields": {
                   "progressBar": { "ref": "LoadingForm/Bar" }, "progressText": { "ref": "LoadingForm/Percent" }, "hintText": { "ref": "LoadingForm/Hint" } } } ],
               "children": [
-                { "name": "Bar", "components": [ { "type": "Engine.UI.Slider", "fields": { "m_MinValue": 0, "m_MaxValue": 1, "m_Value": 0 } } ] },
+                { "name": "Bar", "components": [ { "type": "Engine.UI.Slider", "fields": { "m_Minimum": 0, "m_Maximum": 1, "m_Value": 0 } } ] },
                 { "name": "Percent", "components": [ { "type": "Engine.UI.Text" } ] },
                 { "name": "Hint", "components": [ { "type": "Engine.UI.Text" } ] }
               ]

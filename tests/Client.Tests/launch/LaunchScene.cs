@@ -38,9 +38,9 @@ internal sealed class LaunchSceneOptions
     /// <summary>Settings stored before the scene loads.</summary>
     public Action<ISettingHelper>? StoredSettings { get; init; }
 
-    public RuntimePlatform Platform { get; init; } = RuntimePlatform.LinuxPlayer;
+    public RunningPlatform Platform { get; init; } = RunningPlatform.LinuxPlayer;
 
-    public NetworkReachability Reachability { get; init; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    public NetworkReachability Reachability { get; init; } = NetworkReachability.LocalNetwork;
 
     public int UpdateRetryCount { get; init; } = 1;
 
@@ -84,11 +84,11 @@ internal sealed class LaunchScene : IDisposable
         """;
 
     private readonly string m_PreviousAssetRoot = AssetDatabase.Root;
-    private readonly string m_PreviousStreamingAssets = Application.StreamingAssetsPath;
-    private readonly string m_PreviousPersistent = Application.PersistentDataPath;
-    private readonly RuntimePlatform m_PreviousPlatform = Application.Platform;
-    private readonly NetworkReachability m_PreviousReachability = Application.InternetReachability;
-    private readonly bool m_PreviousIsEditor = Application.IsEditor;
+    private readonly string m_PreviousPackagedReadOnly = Application.PackagedReadOnlyPath;
+    private readonly string m_PreviousPersistent = Application.PersistentPath;
+    private readonly RunningPlatform m_PreviousPlatform = Application.RunningPlatform;
+    private readonly NetworkReachability m_PreviousReachability = Application.NetworkReachability;
+    private readonly bool m_PreviousIsEditor = Application.InEditor;
     private readonly SystemLanguage m_PreviousSystemLanguage = Application.SystemLanguage;
     private readonly Action<string> m_PreviousUrlOpener = Application.UrlOpener;
     private readonly IJsonHelper? m_PreviousJson = Utility.Json.JsonHelper;
@@ -125,11 +125,11 @@ internal sealed class LaunchScene : IDisposable
         m_OwnsLogs = logs is null;
         AnalyticsClient.Shared.Start(PersistentPath);
         AnalyticsClient.Shared.ClearRecordedEvents();
-        Application.StreamingAssetsPath = ReadOnlyPath;
-        Application.PersistentDataPath = PersistentPath;
-        Application.Platform = options.Platform;
-        Application.InternetReachability = options.Reachability;
-        Application.IsEditor = options.EditorResourceMode;
+        Application.PackagedReadOnlyPath = ReadOnlyPath;
+        Application.PersistentPath = PersistentPath;
+        Application.RunningPlatform = options.Platform;
+        Application.NetworkReachability = options.Reachability;
+        Application.InEditor = options.EditorResourceMode;
         Application.SystemLanguage = options.SystemLanguage;
         Application.UrlOpener = url => OpenedUrls.Add(url);
         ConfirmDialog.Current = options.NativeDialog ? null : Dialog;
@@ -207,11 +207,11 @@ internal sealed class LaunchScene : IDisposable
             Logs.Dispose();
         }
         AssetDatabase.Root = m_PreviousAssetRoot;
-        Application.StreamingAssetsPath = m_PreviousStreamingAssets;
-        Application.PersistentDataPath = m_PreviousPersistent;
-        Application.Platform = m_PreviousPlatform;
-        Application.InternetReachability = m_PreviousReachability;
-        Application.IsEditor = m_PreviousIsEditor;
+        Application.PackagedReadOnlyPath = m_PreviousPackagedReadOnly;
+        Application.PersistentPath = m_PreviousPersistent;
+        Application.RunningPlatform = m_PreviousPlatform;
+        Application.NetworkReachability = m_PreviousReachability;
+        Application.InEditor = m_PreviousIsEditor;
         Application.SystemLanguage = m_PreviousSystemLanguage;
         Application.UrlOpener = m_PreviousUrlOpener;
         Utility.Json.SetJsonHelper(m_PreviousJson);
@@ -266,12 +266,12 @@ internal sealed class LaunchScene : IDisposable
                     {
                       "name": "Splash",
                       "components": [ { "type": "Client.Shell.SplashComponent", "fields": {
-                          "enableSplashStartEvent": {{Bool(options.SplashStartEvent)}}, "splashTemplate": { "asset": "Assets/Launch/Splash.prefab.json" } } } ]
+                          "enableSplashStartEvent": {{Bool(options.SplashStartEvent)}}, "splashTemplate": { "asset": "Assets/Launch/Splash.template.json" } } } ]
                     },
                     { "name": "HotUpdate", "components": [ { "type": "Client.Launch.HotUpdateComponent" } ] },
                     {
                       "name": "Loading",
-                      "components": [ { "type": "Client.Shell.LoadingComponent", "fields": { "loadingFormTemplate": { "asset": "Assets/Launch/LoadingForm.prefab.json" } } } ]
+                      "components": [ { "type": "Client.Shell.LoadingComponent", "fields": { "loadingFormTemplate": { "asset": "Assets/Launch/LoadingForm.template.json" } } } ]
                     }
                   ]
                 }
@@ -285,16 +285,16 @@ internal sealed class LaunchScene : IDisposable
                 "iOSAppUrl": "https://store.example/ios", "androidAppUrl": "https://store.example/android" {{options.BuildInfoExtra}} } }
             """);
         WriteAsset("Assets/Launch/Texts.json", Texts);
-        WriteAsset("Assets/Launch/Splash.prefab.json", $$"""
+        WriteAsset("Assets/Launch/Splash.template.json", $$"""
             { "name": "Splash", "components": [ { "type": "Client.Tests.Launch.TestSplash", "fields": { "m_EndAfterFrames": {{options.SplashFrames}} } } ] }
             """);
-        WriteAsset("Assets/Launch/LoadingForm.prefab.json", """
+        WriteAsset("Assets/Launch/LoadingForm.template.json", """
             {
               "name": "LoadingForm",
               "components": [ { "type": "Client.Shell.LoadingForm", "fields": {
                   "progressBar": { "ref": "LoadingForm/Bar" }, "progressText": { "ref": "LoadingForm/Percent" }, "hintText": { "ref": "LoadingForm/Hint" } } } ],
               "children": [
-                { "name": "Bar", "components": [ { "type": "Engine.UI.Slider", "fields": { "m_MinValue": 0, "m_MaxValue": 1, "m_Value": 0 } } ] },
+                { "name": "Bar", "components": [ { "type": "Engine.UI.Slider", "fields": { "m_Minimum": 0, "m_Maximum": 1, "m_Value": 0 } } ] },
                 { "name": "Percent", "components": [ { "type": "Engine.UI.Text" } ] },
                 { "name": "Hint", "components": [ { "type": "Engine.UI.Text" } ] }
               ]
@@ -311,17 +311,17 @@ internal sealed class LaunchScene : IDisposable
     private T? LoadingFormPart<T>(string child)
         where T : class
     {
-        LoadingForm? form = FrameworkComponents.Get<LoadingComponent>()?.GameObject.GetComponentInChildren<LoadingForm>(includeInactive: true);
+        LoadingForm? form = FrameworkComponents.Get<LoadingComponent>()?.SceneObject.FindComponentInSubtree<LoadingForm>(includeInactive: true);
         if (form is null)
         {
             return null;
         }
         for (int i = 0; i < form.Transform.ChildCount; i++)
         {
-            GameObject part = form.Transform.GetChild(i).GameObject;
+            SceneObject part = form.Transform.GetChild(i).SceneObject;
             if (part.Name == child)
             {
-                return part.GetComponent<T>();
+                return part.FindComponent<T>();
             }
         }
         return null;

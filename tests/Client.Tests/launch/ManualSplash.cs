@@ -24,13 +24,13 @@ public sealed class ManualSplash : Splash
     /// <summary>Ends the splash on screen, if any.</summary>
     public static void EndLive() => s_Live?.m_EndCallback?.Invoke();
 
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        base.Awake();
+        base.OnCreated();
         s_Live = this;
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (!m_Started)
         {
@@ -43,12 +43,12 @@ public sealed class ManualSplash : Splash
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         if (ReferenceEquals(s_Live, this))
         {
             s_Live = null;
         }
-        base.OnDestroy();
+        base.OnTeardown();
     }
 }

@@ -41,7 +41,7 @@ public sealed class NativeDialogLaunchTests
         {
             CheckVersionUrl = m_Server.ServeVersionFile(m_Server.VersionJson(("ForceUpdateGame", "true"))),
             NativeDialog = true,
-            Platform = RuntimePlatform.Android,
+            Platform = RunningPlatform.Android,
         });
         NativeDialog.AutoAnswer = NativeDialogAnswer.Confirm;
         scene.RunUntil(() => Application.IsQuitting, "quit after the store page");

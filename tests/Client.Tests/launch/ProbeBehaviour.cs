@@ -8,9 +8,9 @@ public class ProbeBehaviour : Behaviour
     /// <summary>True once the creation callback has run.</summary>
     public bool Awoken { get; private set; }
 
-    protected override void Awake()
+    protected override void OnCreated()
     {
-        base.Awake();
+        base.OnCreated();
         Awoken = true;
         HotUpdateProbe.Components.Add(this);
     }

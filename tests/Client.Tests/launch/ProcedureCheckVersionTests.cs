@@ -24,7 +24,7 @@ public sealed class ProcedureCheckVersionTests
     private LaunchScene Scene(string checkVersionUrl, LaunchSceneOptions? options = null) => new(m_Server, new LaunchSceneOptions
     {
         CheckVersionUrl = checkVersionUrl,
-        Platform = options?.Platform ?? RuntimePlatform.LinuxPlayer,
+        Platform = options?.Platform ?? RunningPlatform.LinuxPlayer,
         ReadWritePath = options?.ReadWritePath,
     });
 
@@ -135,7 +135,7 @@ public sealed class ProcedureCheckVersionTests
         using LaunchScene scene = Remote(m_Server.VersionJson(("InternalResourceVersion", "5")));
         File.Delete(Path.Combine(scene.ReadOnlyPath, Constant.HotUpdate.VersionFileName));
         scene.RunUntil<ProcedureUpdateVersion>();
-        Assert.Contains(scene.Logs.EngineLines(LogLevel.Error), l => l.StartsWith("Failed to read version file in StreamingAssets: ", StringComparison.Ordinal));
+        Assert.Contains(scene.Logs.EngineLines(LogLevel.Error), l => l.StartsWith("Failed to read version file in PackagedData: ", StringComparison.Ordinal));
         Assert.Equal(5, GF.BuiltinData.InternalResourceVersion);
         Assert.True(scene.Fsm.GetData<VarBoolean>(ProcedureDataKey.CheckRemote)!.Value);
     }
@@ -155,14 +155,14 @@ public sealed class ProcedureCheckVersionTests
     }
 
     [Theory]
-    [InlineData(RuntimePlatform.Android, "https://store.example/android")]
-    [InlineData(RuntimePlatform.WindowsEditor, "https://store.example/windows")]
-    [InlineData(RuntimePlatform.WindowsPlayer, "https://store.example/windows")]
-    [InlineData(RuntimePlatform.OSXPlayer, "https://store.example/mac")]
-    [InlineData(RuntimePlatform.OSXEditor, "https://store.example/mac")]
-    [InlineData(RuntimePlatform.IPhonePlayer, "https://store.example/ios")]
-    [InlineData(RuntimePlatform.LinuxPlayer, null)]
-    public void A_forced_update_waits_for_the_player_then_opens_the_store_of_the_platform_and_quits(RuntimePlatform platform, string? store)
+    [InlineData(RunningPlatform.Android, "https://store.example/android")]
+    [InlineData(RunningPlatform.WindowsEditor, "https://store.example/windows")]
+    [InlineData(RunningPlatform.WindowsPlayer, "https://store.example/windows")]
+    [InlineData(RunningPlatform.MacPlayer, "https://store.example/mac")]
+    [InlineData(RunningPlatform.MacEditor, "https://store.example/mac")]
+    [InlineData(RunningPlatform.IPhonePlayer, "https://store.example/ios")]
+    [InlineData(RunningPlatform.LinuxPlayer, null)]
+    public void A_forced_update_waits_for_the_player_then_opens_the_store_of_the_platform_and_quits(RunningPlatform platform, string? store)
     {
         using LaunchScene scene = Remote(m_Server.VersionJson(("ForceUpdateGame", "true")), new LaunchSceneOptions { Platform = platform });
         scene.RunUntil(() => scene.Dialog.Dialogs.Count > 0, "forced-update dialog");
@@ -185,7 +185,7 @@ public sealed class ProcedureCheckVersionTests
     [Fact]
     public void Quitting_the_forced_update_opens_nothing()
     {
-        using LaunchScene scene = Remote(m_Server.VersionJson(("ForceUpdateGame", "true")), new LaunchSceneOptions { Platform = RuntimePlatform.Android });
+        using LaunchScene scene = Remote(m_Server.VersionJson(("ForceUpdateGame", "true")), new LaunchSceneOptions { Platform = RunningPlatform.Android });
         scene.RunUntil(() => scene.Dialog.Dialogs.Count > 0, "forced-update dialog");
         scene.Dialog.Last!.Press(confirm: false);
         scene.Host.RunFrame();

@@ -41,7 +41,7 @@ public sealed class ProcedureLoadHotUpdateTests : IDisposable
         Assert.Equal(["Game.HotUpdate.Core", "Game.HotUpdate"], Scene.Component.HotUpdateAssemblies.Select(m => m.Name));
         Assert.Equal("Game.HotUpdate", Scene.Component.EntryAssembly?.Name);
         ProbeBehaviour gfx = Assert.Single(HotUpdateProbe.Components);
-        Assert.Equal(HotUpdateComponent.LogicObjectName, gfx.GameObject.Name);
+        Assert.Equal(HotUpdateComponent.LogicObjectName, gfx.SceneObject.Name);
         Assert.Equal("Game.HotUpdate", gfx.GetType().Assembly.GetName().Name);
 
         // Called with true on three frames in a row, the first no earlier than the frame after the component appeared.
@@ -103,7 +103,7 @@ public sealed class ProcedureLoadHotUpdateTests : IDisposable
         Assert.Equal(ProcedureLoadHotUpdate.Status.Initialized, ((ProcedureLoadHotUpdate)Scene.Current!).CurrentStatus);
 
         ManualSplash.EndLive();
-        int ended = Time.FrameCount;
+        int ended = Time.FrameNumber;
         Scene.RunFrames(4);
 
         Assert.True(GF.Splash.Ended);
@@ -195,7 +195,7 @@ public sealed class ProcedureLoadHotUpdateTests : IDisposable
     {
         Build(splashEndsAtOnce: true);
         WriteGame(metadata: ["Framework"], game: ["Game.HotUpdate"]);
-        Application.IsEditor = true;
+        Application.InEditor = true;
 
         Scene.RunUntil(() => Scene.DesignEvents.Contains(Initialized), "the entry is tried");
 
@@ -232,15 +232,15 @@ public sealed class ProcedureLoadHotUpdateTests : IDisposable
         {
             Assert.True(Scene.Runtime.IsMetadataRegistered(metadata), metadata + " registered");
         }
-        GameObject logic = Assert.Single(Scene.Host.World.ActiveScene.RootObjects, o => o.Name == HotUpdateComponent.LogicObjectName);
+        SceneObject logic = Assert.Single(Scene.Host.World.ActiveScene.RootObjects, o => o.Name == HotUpdateComponent.LogicObjectName);
         Assert.Equal("Game.HotUpdate.GFX", Assert.Single(logic.Components, c => c is Behaviour).GetType().FullName);
-        LoadingForm form = GF.Loading.GetComponentInChildren<LoadingForm>(includeInactive: true)!;
-        Assert.False(form.GameObject.ActiveSelf);
-        Image image = logic.GetComponentInChildren<Image>()!;
+        LoadingForm form = GF.Loading.FindComponentInSubtree<LoadingForm>(includeInactive: true)!;
+        Assert.False(form.SceneObject.ActiveSelf);
+        Image image = logic.FindComponentInSubtree<Image>()!;
         Assert.Equal(new System.Drawing.RectangleF(640 - 32, 360 - 32, 64, 64), image.ScreenRect);
         Assert.Equal(64, image.Texture!.Width);
         Assert.Equal([0x30, 0x80, 0xF0, 0xFF], image.Texture.Pixels[..4]);
-        Assert.Equal("Game", logic.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("Game", logic.FindComponentInSubtree<Text>()!.Value);
     }
 
     [Fact]

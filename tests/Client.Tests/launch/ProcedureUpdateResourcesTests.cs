@@ -19,7 +19,7 @@ public sealed class ProcedureUpdateResourcesTests
         m_Server = server;
     }
 
-    private LaunchScene Enter(int count, long totalCompressedLength, bool checkRemote = true, NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork)
+    private LaunchScene Enter(int count, long totalCompressedLength, bool checkRemote = true, NetworkReachability reachability = NetworkReachability.LocalNetwork)
     {
         TestEntranceProcedure.Next = fsm =>
         {
@@ -59,9 +59,9 @@ public sealed class ProcedureUpdateResourcesTests
     }
 
     [Theory]
-    [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork, "Use mobile data?")]
-    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, "Download 1.00 MB?")]
-    [InlineData(NetworkReachability.NotReachable, "Download 1.00 MB?")]
+    [InlineData(NetworkReachability.CarrierData, "Use mobile data?")]
+    [InlineData(NetworkReachability.LocalNetwork, "Download 1.00 MB?")]
+    [InlineData(NetworkReachability.Unreachable, "Download 1.00 MB?")]
     public void The_consent_message_depends_on_the_network(NetworkReachability reachability, string message)
     {
         using LaunchScene scene = Enter(1, 1024 * 1024, reachability: reachability);

@@ -7,7 +7,7 @@ namespace Client.Tests.Launch;
 public sealed class TestSplash : Splash
 {
 #pragma warning disable CS0649 // Set by template files.
-    [SerializeField]
+    [SceneField]
     private int m_EndAfterFrames = 1;
 #pragma warning restore CS0649
 
@@ -19,7 +19,7 @@ public sealed class TestSplash : Splash
 
     public override void SetEndCallback(Action? endCallback) => m_EndCallback = endCallback;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (m_Frames == 0)
         {

@@ -68,7 +68,7 @@ public sealed class BuildInfoVersionHelperTests : IDisposable
         var helper = new BuildInfoVersionHelper();
         Assert.Equal("9.8.7", helper.GameVersion);
 
-        EngineObject.Destroy(GF.BuiltinData.GameObject);
+        EngineObject.Destroy(GF.BuiltinData.SceneObject);
         m_Scene.Host.RunFrame();
 
         Assert.Equal("1.2.3", helper.GameVersion);

@@ -68,7 +68,7 @@ public sealed class BuiltinDataComponentTests : IDisposable
     {
         m_Scene.Write("Assets/Builtin.txt", "{}");
         RecordingLocalizationHelper parser = LoadWithParser("""{ "localizationTextAsset": { "asset": "Assets/Builtin.txt" } }""");
-        EngineObject.DestroyImmediate(AssetDatabase.Load<TextAsset>("Assets/Builtin.txt"));
+        EngineObject.DestroyAtOnce(AssetDatabase.Load<TextAsset>("Assets/Builtin.txt"));
         using var logs = new CapturedLogs();
 
         GF.BuiltinData.InitLocalization();
@@ -186,7 +186,7 @@ public sealed class BuiltinDataComponentTests : IDisposable
             """,
             SceneText.Builtin(SceneText.Component("Client.Shell.BuiltinDataComponent", builtinDataFields)));
         m_Scene.Host.RunFrame();
-        var parser = new GameObject("Parser").AddComponent<RecordingLocalizationHelper>();
+        var parser = new SceneObject("Parser").AttachComponent<RecordingLocalizationHelper>();
         FrameworkEntry.GetModule<ILocalizationManager>().SetLocalizationHelper(parser);
         return parser;
     }

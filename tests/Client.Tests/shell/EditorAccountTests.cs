@@ -13,7 +13,7 @@ public sealed class EditorAccountTests
     public void Login_yields_the_test_account_after_three_seconds_of_game_time(float timeScale, int notYet, int byThen)
     {
         using HeadlessHost host = HeadlessHost.CreateForTests();
-        Time.TimeScale = timeScale;
+        Time.Scale = timeScale;
 
         Task<AccountInfo> login = EditorAccount.Login();
         host.RunFrames(notYet);

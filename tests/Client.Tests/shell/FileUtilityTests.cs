@@ -7,23 +7,23 @@ namespace Client.Tests.Shell;
 
 public sealed class FileUtilityTests : IDisposable
 {
-    private readonly string m_PreviousPackaged = Application.StreamingAssetsPath;
-    private readonly string m_PreviousPersistent = Application.PersistentDataPath;
+    private readonly string m_PreviousPackaged = Application.PackagedReadOnlyPath;
+    private readonly string m_PreviousPersistent = Application.PersistentPath;
     private readonly TempFolder m_Temp = new();
     private readonly CapturedLogs m_Logs = new();
 
     public void Dispose()
     {
         m_Logs.Dispose();
-        Application.StreamingAssetsPath = m_PreviousPackaged;
-        Application.PersistentDataPath = m_PreviousPersistent;
+        Application.PackagedReadOnlyPath = m_PreviousPackaged;
+        Application.PersistentPath = m_PreviousPersistent;
         m_Temp.Dispose();
     }
 
     [Fact]
     public void Copy_from_packaged_data_writes_the_bytes_and_replaces_an_old_file()
     {
-        Application.StreamingAssetsPath = m_Temp.Combine("Packaged");
+        Application.PackagedReadOnlyPath = m_Temp.Combine("Packaged");
         byte[] content = [0, 1, 2, 255, 254, 10, 13];
         Directory.CreateDirectory(m_Temp.Combine("Packaged", "Config"));
         File.WriteAllBytes(m_Temp.Combine("Packaged", "Config", "version.dat"), content);
@@ -44,7 +44,7 @@ public sealed class FileUtilityTests : IDisposable
     [InlineData("../outside.bin", "dst.bin", "Invalid file source path: ../outside.bin")]
     public void Copy_refuses_bad_paths_with_an_error_and_no_request(string? source, string? destination, string message)
     {
-        Application.StreamingAssetsPath = m_Temp.Combine("Packaged");
+        Application.PackagedReadOnlyPath = m_Temp.Combine("Packaged");
         m_Temp.Write("outside.bin", "outside the package");
         using HeadlessHost host = HeadlessHost.CreateForTests();
 
@@ -60,7 +60,7 @@ public sealed class FileUtilityTests : IDisposable
     [Fact]
     public void Copy_of_a_missing_source_is_false_with_the_failure_line()
     {
-        Application.StreamingAssetsPath = m_Temp.Combine("Packaged");
+        Application.PackagedReadOnlyPath = m_Temp.Combine("Packaged");
         Directory.CreateDirectory(m_Temp.Combine("Packaged"));
         string destination = m_Temp.Combine("dst.bin");
 
@@ -74,7 +74,7 @@ public sealed class FileUtilityTests : IDisposable
     [Fact]
     public void Copy_into_a_missing_folder_is_false_and_leaves_nothing_behind()
     {
-        Application.StreamingAssetsPath = m_Temp.Combine("Packaged");
+        Application.PackagedReadOnlyPath = m_Temp.Combine("Packaged");
         m_Temp.Write("Packaged/file.bin", "data");
         string destination = m_Temp.Combine("NoSuchFolder", "file.bin");
 
@@ -88,7 +88,7 @@ public sealed class FileUtilityTests : IDisposable
     [Fact]
     public void Clearing_empties_nested_folders_keeps_the_folder_and_reports_success()
     {
-        Application.PersistentDataPath = m_Temp.Combine("Persistent");
+        Application.PersistentPath = m_Temp.Combine("Persistent");
         m_Temp.Write("Persistent/a.txt", "a");
         m_Temp.Write("Persistent/One/b.txt", "b");
         m_Temp.Write("Persistent/One/Two/c.txt", "c");
@@ -105,7 +105,7 @@ public sealed class FileUtilityTests : IDisposable
     [Fact]
     public void Clearing_removes_links_and_leaves_what_they_point_to()
     {
-        Application.PersistentDataPath = m_Temp.Combine("Persistent");
+        Application.PersistentPath = m_Temp.Combine("Persistent");
         string outsideFile = m_Temp.Write("Outside/keep.txt", "keep");
         string outsideDeep = m_Temp.Write("Outside/Deep/keep.txt", "keep");
         m_Temp.Write("Persistent/Sub/own.txt", "own");
@@ -125,7 +125,7 @@ public sealed class FileUtilityTests : IDisposable
     [Fact]
     public void Clearing_that_fails_logs_the_error_and_never_reports_success()
     {
-        Application.PersistentDataPath = m_Temp.Combine("Persistent");
+        Application.PersistentPath = m_Temp.Combine("Persistent");
         m_Temp.Write("Persistent/first.txt", "1");
         string locked = m_Temp.Write("Persistent/Sub/Locked/stuck.txt", "stuck");
         m_Temp.MakeUndeletable(locked);
@@ -144,7 +144,7 @@ public sealed class FileUtilityTests : IDisposable
     [Fact]
     public void Clearing_a_missing_folder_warns()
     {
-        Application.PersistentDataPath = m_Temp.Combine("NotThere");
+        Application.PersistentPath = m_Temp.Combine("NotThere");
 
         FileUtility.ClearPersistentDataManually();
 

@@ -41,19 +41,19 @@ public sealed class GFTests : IDisposable
     ];
 
     private readonly TempFolder m_Persistent = new();
-    private readonly string m_PreviousPersistent = Application.PersistentDataPath;
+    private readonly string m_PreviousPersistent = Application.PersistentPath;
     private readonly HeadlessHost m_Host = HeadlessHost.CreateForTests();
 
     public GFTests()
     {
         // The settings component reads and writes its file in the persistent folder.
-        Application.PersistentDataPath = m_Persistent.Path;
+        Application.PersistentPath = m_Persistent.Path;
     }
 
     public void Dispose()
     {
         m_Host.Dispose();
-        Application.PersistentDataPath = m_PreviousPersistent;
+        Application.PersistentPath = m_PreviousPersistent;
         m_Persistent.Dispose();
     }
 
@@ -76,13 +76,13 @@ public sealed class GFTests : IDisposable
     [Fact]
     public void The_start_callback_binds_every_accessor_to_the_component_of_exactly_its_type()
     {
-        var go = new GameObject("Components", s_Table.Select(row => row.Type).ToArray());
-        new GameObject("Registry", typeof(GF));
+        var go = new SceneObject("Components", s_Table.Select(row => row.Type).ToArray());
+        new SceneObject("Registry", typeof(GF));
         m_Host.RunFrame();
 
         foreach ((string name, Type type) in s_Table)
         {
-            Assert.Same(go.GetComponent(type), Accessor(name));
+            Assert.Same(go.FindComponent(type), Accessor(name));
         }
     }
 
@@ -90,19 +90,19 @@ public sealed class GFTests : IDisposable
     public void A_missing_component_binds_empty_the_first_of_two_wins_a_derived_type_is_not_bound_and_nothing_is_logged()
     {
         Type[] types = s_Table.Select(row => row.Type).Where(t => t != typeof(WaitingComponent) && t != typeof(SplashComponent)).ToArray();
-        var first = new GameObject("Components", types);
-        var second = new GameObject("More", typeof(SoundComponent), typeof(DerivedSplashComponent));
+        var first = new SceneObject("Components", types);
+        var second = new SceneObject("More", typeof(SoundComponent), typeof(DerivedSplashComponent));
         m_Host.RunFrame();
 
         using var logs = new CapturedLogs();
-        new GameObject("Registry", typeof(GF));
+        new SceneObject("Registry", typeof(GF));
         m_Host.RunFrame();
 
         Assert.Null(GF.Waiting);
         Assert.Null(GF.Splash);
-        Assert.Same(first.GetComponent<SoundComponent>(), GF.Sound);
-        Assert.NotSame(second.GetComponent<SoundComponent>(), GF.Sound);
-        Assert.Same(first.GetComponent<LoadingComponent>(), GF.Loading);
+        Assert.Same(first.FindComponent<SoundComponent>(), GF.Sound);
+        Assert.NotSame(second.FindComponent<SoundComponent>(), GF.Sound);
+        Assert.Same(first.FindComponent<LoadingComponent>(), GF.Loading);
         Assert.Empty(logs.FrameworkEntries);
         Assert.Empty(logs.EngineEntries);
     }
@@ -110,11 +110,11 @@ public sealed class GFTests : IDisposable
     [Fact]
     public void A_component_created_after_the_binding_is_not_seen()
     {
-        new GameObject("Registry", typeof(GF));
+        new SceneObject("Registry", typeof(GF));
         m_Host.RunFrame();
         Assert.Null(GF.Waiting);
 
-        new GameObject("Late", typeof(WaitingComponent));
+        new SceneObject("Late", typeof(WaitingComponent));
         m_Host.RunFrames(2);
 
         Assert.Null(GF.Waiting);
@@ -123,8 +123,8 @@ public sealed class GFTests : IDisposable
     [Fact]
     public void Quit_shuts_the_framework_down_and_ends_the_application_while_the_accessors_keep_their_components()
     {
-        var go = new GameObject("Components", typeof(BaseComponent), typeof(EventComponent), typeof(LoadingComponent));
-        new GameObject("Registry", typeof(GF));
+        var go = new SceneObject("Components", typeof(BaseComponent), typeof(EventComponent), typeof(LoadingComponent));
+        new SceneObject("Registry", typeof(GF));
         m_Host.RunFrame();
         using var logs = new CapturedLogs();
 
@@ -133,8 +133,8 @@ public sealed class GFTests : IDisposable
         Assert.True(m_Host.QuitRequested);
         Assert.Equal(0, FrameworkComponents.Count);
         Assert.Contains(logs.FrameworkLines(FrameworkLogLevel.Info), line => line.StartsWith("Shutdown framework", StringComparison.Ordinal));
-        Assert.Same(go.GetComponent<EventComponent>(), GF.Event);
-        Assert.Same(go.GetComponent<LoadingComponent>(), GF.Loading);
+        Assert.Same(go.FindComponent<EventComponent>(), GF.Event);
+        Assert.Same(go.FindComponent<LoadingComponent>(), GF.Loading);
     }
 
     private static object? Accessor(string name) => typeof(GF).GetProperty(name)!.GetValue(null);

@@ -64,11 +64,11 @@ public sealed partial class LauncherContentTests : IDisposable
     [Fact]
     public void The_splash_templates_can_play_and_the_carousel_has_every_animation_it_asks_for()
     {
-        SkeletonAnimation skeleton = AssetDatabase.Load<GameObject>("Assets/Launcher/SplashSkeleton.prefab.json").GetComponentInChildren<SkeletonAnimation>(true)!;
+        SkeletalAnimationRenderer skeleton = AssetDatabase.Load<SceneObject>("Assets/Launcher/SplashSkeleton.template.json").FindComponentInSubtree<SkeletalAnimationRenderer>(true)!;
         Assert.True(skeleton.AnimationState.FindAnimation("kc")?.Duration > 0);
-        VideoPlayer video = AssetDatabase.Load<GameObject>("Assets/Launcher/SplashVideo.prefab.json").GetComponent<VideoPlayer>()!;
+        VideoPlayer video = AssetDatabase.Load<SceneObject>("Assets/Launcher/SplashVideo.template.json").FindComponent<VideoPlayer>()!;
         Assert.True(AssetDatabase.Exists(video.FrameFolder + "/frame_000.png"));
-        SkeletonGraphic carousel = AssetDatabase.Load<GameObject>("Assets/Launcher/LoadingForm.prefab.json").GetComponentInChildren<SkeletonGraphic>(true)!;
+        SkeletalAnimationGraphic carousel = AssetDatabase.Load<SceneObject>("Assets/Launcher/LoadingForm.template.json").FindComponentInSubtree<SkeletalAnimationGraphic>(true)!;
         for (int i = 0; i < 5; i++)
         {
             Assert.NotNull(carousel.AnimationState.FindAnimation("static_" + i));

@@ -9,7 +9,7 @@ namespace Client.Tests.Shell;
 
 public sealed class LoadingComponentTests : IDisposable
 {
-    private const string Template = "Assets/LoadingForm.prefab.json";
+    private const string Template = "Assets/LoadingForm.template.json";
 
     private readonly ShellScene m_Scene = new();
     private readonly CultureInfo m_PreviousCulture = CultureInfo.CurrentCulture;
@@ -91,16 +91,16 @@ public sealed class LoadingComponentTests : IDisposable
         loading.Show();
         Assert.Single(Forms());
         Assert.Same(loading.Transform, form.Transform.Parent);
-        Assert.Same(Camera.Main, form.GetComponent<Canvas>()!.WorldCamera);
+        Assert.Same(Camera.Main, form.FindComponent<Canvas>()!.Camera);
 
         loading.SetProgress(0.5f, "kept");
         loading.Hide();
         m_Scene.Host.RunFrame();
-        Assert.False(form.GameObject.ActiveSelf);
+        Assert.False(form.SceneObject.ActiveSelf);
 
         loading.Show();
         Assert.Same(form, Form());
-        Assert.True(form.GameObject.ActiveSelf);
+        Assert.True(form.SceneObject.ActiveSelf);
         Assert.Equal(0.5f, Bar().Value, 5);
         Assert.Equal("kept", Widget<Text>("Hint").Value);
     }
@@ -130,7 +130,7 @@ public sealed class LoadingComponentTests : IDisposable
     public void A_form_destroyed_by_someone_else_counts_as_absent()
     {
         LoadingComponent loading = LoadAndShow();
-        EngineObject.Destroy(Form().GameObject);
+        EngineObject.Destroy(Form().SceneObject);
         m_Scene.Host.RunFrame();
 
         loading.SetProgress(0.5f, "dropped");
@@ -164,10 +164,10 @@ public sealed class LoadingComponentTests : IDisposable
         LoadingComponent loading = Load(active: false);
 
         loading.Show();
-        Assert.False(Form().GameObject.ActiveSelf);
+        Assert.False(Form().SceneObject.ActiveSelf);
 
         loading.Show();
-        Assert.True(Form().GameObject.ActiveSelf);
+        Assert.True(Form().SceneObject.ActiveSelf);
         Assert.Single(Forms());
     }
 
@@ -209,7 +209,7 @@ public sealed class LoadingComponentTests : IDisposable
                 { "type": "Client.Shell.LoadingForm", "fields": {
                     "progressBar": { "ref": "Form/Bar" }, "progressText": { "ref": "Form/Percent" }, "hintText": { "ref": "Form/Hint" } } } ],
               "children": [
-                { "name": "Bar", "components": [ { "type": "Engine.UI.Slider", "fields": { "m_MinValue": 0, "m_MaxValue": 1, "m_Value": 0.1 } } ] },
+                { "name": "Bar", "components": [ { "type": "Engine.UI.Slider", "fields": { "m_Minimum": 0, "m_Maximum": 1, "m_Value": 0.1 } } ] },
                 { "name": "Percent", "components": [ { "type": "Engine.UI.Text", "fields": { "m_Text": "template" } } ] },
                 { "name": "Hint", "components": [ { "type": "Engine.UI.Text", "fields": { "m_Text": "template hint" } } ] } ] }
             """);
@@ -228,7 +228,7 @@ public sealed class LoadingComponentTests : IDisposable
     private List<LoadingForm> Forms()
     {
         var forms = new List<LoadingForm>();
-        GF.Loading.GameObject.GetComponentsInChildren(forms, includeInactive: true);
+        GF.Loading.SceneObject.FindComponentsInSubtree(forms, includeInactive: true);
         return forms;
     }
 
@@ -236,5 +236,5 @@ public sealed class LoadingComponentTests : IDisposable
 
     private Slider Bar() => Widget<Slider>("Bar");
 
-    private T Widget<T>(string name) where T : class => Form().Transform.Find(name)!.GameObject.GetComponent<T>()!;
+    private T Widget<T>(string name) where T : class => Form().Transform.Find(name)!.SceneObject.FindComponent<T>()!;
 }

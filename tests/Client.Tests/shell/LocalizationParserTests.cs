@@ -17,9 +17,9 @@ public sealed class LocalizationParserTests : IDisposable
 
     public LocalizationParserTests()
     {
-        var holder = new GameObject("Parsers");
-        m_Json = holder.AddComponent<JsonLocalizationHelper>();
-        m_Xml = holder.AddComponent<XmlLocalizationHelper>();
+        var holder = new SceneObject("Parsers");
+        m_Json = holder.AttachComponent<JsonLocalizationHelper>();
+        m_Xml = holder.AttachComponent<XmlLocalizationHelper>();
         Utility.Json.SetJsonHelper(new TypedJsonHelper());
     }
 

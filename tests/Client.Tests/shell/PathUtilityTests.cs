@@ -6,12 +6,12 @@ namespace Client.Tests.Shell;
 
 public sealed class PathUtilityTests : IDisposable
 {
-    private readonly string m_PreviousDataPath = Application.DataPath;
+    private readonly string m_PreviousDataPath = Application.ProgramDataPath;
     private readonly TempFolder m_Temp = new();
 
     public void Dispose()
     {
-        Application.DataPath = m_PreviousDataPath;
+        Application.ProgramDataPath = m_PreviousDataPath;
         m_Temp.Dispose();
     }
 
@@ -76,7 +76,7 @@ public sealed class PathUtilityTests : IDisposable
     [Fact]
     public void DeleteDirectoryInAssets_removes_the_folder_and_its_meta_file()
     {
-        Application.DataPath = m_Temp.Combine("Data");
+        Application.ProgramDataPath = m_Temp.Combine("Data");
         m_Temp.Write("Data/Bundles/one.bin", "1");
         m_Temp.Write("Data/Bundles/deep/two.bin", "2");
         m_Temp.Write("Data/Bundles.meta", "meta");
@@ -102,7 +102,7 @@ public sealed class PathUtilityTests : IDisposable
     [InlineData("Inside/../../Outside")]
     public void DeleteDirectoryInAssets_refuses_anything_not_inside_the_data_folder(string relativePath)
     {
-        Application.DataPath = m_Temp.Combine("Data");
+        Application.ProgramDataPath = m_Temp.Combine("Data");
         string inside = m_Temp.Write("Data/Inside/file.bin", "in");
         string outside = m_Temp.Write("Outside/file.bin", "out");
 
@@ -116,7 +116,7 @@ public sealed class PathUtilityTests : IDisposable
     [Fact]
     public void DeleteDirectoryInAssets_accepts_a_rooted_path_only_inside_the_data_folder()
     {
-        Application.DataPath = m_Temp.Combine("Data");
+        Application.ProgramDataPath = m_Temp.Combine("Data");
         m_Temp.Write("Data/Rooted/file.bin", "in");
         string outside = m_Temp.Write("Outside/file.bin", "out");
 
@@ -130,7 +130,7 @@ public sealed class PathUtilityTests : IDisposable
     [Fact]
     public void DeleteDirectoryInAssets_removes_links_without_following_them()
     {
-        Application.DataPath = m_Temp.Combine("Data");
+        Application.ProgramDataPath = m_Temp.Combine("Data");
         string outside = m_Temp.Write("Outside/file.bin", "out");
         Directory.CreateDirectory(m_Temp.Combine("Data", "Real"));
         Directory.CreateSymbolicLink(m_Temp.Combine("Data", "Real", "link"), m_Temp.Combine("Outside"));

@@ -84,8 +84,8 @@ public sealed class ShellComponentTests : IDisposable
     private T Create<T>(Action<T> configure)
         where T : Component
     {
-        GameObject holder = GameObject.CreateDormant(typeof(T).Name);
-        T component = holder.AddComponent<T>();
+        SceneObject holder = SceneObject.CreateDormant(typeof(T).Name);
+        T component = holder.AttachComponent<T>();
         configure(component);
         m_Host.World.ActiveScene.AddRoot(holder);
         return component;

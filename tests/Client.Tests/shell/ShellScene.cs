@@ -43,7 +43,7 @@ internal sealed class ShellScene : IDisposable
     }
 
     /// <summary>Writes a solid PNG texture and returns its asset path.</summary>
-    public string WriteTexture(string assetPath) => Write(assetPath, Png.Encode(Texture2D.Solid(4, 4, Color32.White)));
+    public string WriteTexture(string assetPath) => Write(assetPath, Png.Encode(Texture.Solid(4, 4, ColorRgba.White)));
 
     /// <summary>Writes a scene file made of <paramref name="objects"/> (JSON object descriptions) and loads it.</summary>
     public Scene Load(params string[] objects)
@@ -59,9 +59,9 @@ internal sealed class ShellScene : IDisposable
     {
         foreach (Scene scene in Host.World.Scenes)
         {
-            foreach (GameObject root in scene.RootObjects)
+            foreach (SceneObject root in scene.RootObjects)
             {
-                if (root.GetComponentInChildren<T>(includeInactive: true) is { } found)
+                if (root.FindComponentInSubtree<T>(includeInactive: true) is { } found)
                 {
                     return found;
                 }

@@ -8,8 +8,8 @@ namespace Client.Tests.Shell;
 /// <summary>The splash component's contract, with a splash the test drives by hand.</summary>
 public sealed class SplashComponentTests : IDisposable
 {
-    private const string SplashTemplate = "Assets/TestSplash.prefab.json";
-    private const string FormTemplate = "Assets/Form.prefab.json";
+    private const string SplashTemplate = "Assets/TestSplash.template.json";
+    private const string FormTemplate = "Assets/Form.template.json";
 
     private readonly ShellScene m_Scene = new();
     private SplashEvents m_Events = null!;
@@ -208,12 +208,12 @@ public sealed class SplashComponentTests : IDisposable
     private List<TestSplash> Splashes()
     {
         var splashes = new List<TestSplash>();
-        GF.Splash.GameObject.GetComponentsInChildren(splashes, includeInactive: true);
+        GF.Splash.SceneObject.FindComponentsInSubtree(splashes, includeInactive: true);
         return splashes.Where(s => EngineObject.IsAlive(s)).ToList();
     }
 
     private TestSplash Splash() => Assert.Single(Splashes());
 
     private static bool LoadingFormShown() =>
-        GF.Loading.GameObject.GetComponentInChildren<LoadingForm>(includeInactive: false) is not null;
+        GF.Loading.SceneObject.FindComponentInSubtree<LoadingForm>(includeInactive: false) is not null;
 }

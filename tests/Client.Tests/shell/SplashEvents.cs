@@ -14,8 +14,8 @@ internal sealed class SplashEvents : IDisposable
     public SplashEvents(EventComponent events)
     {
         m_Events = events;
-        m_OnStart = (_, _) => Seen.Add(("start", Time.FrameCount));
-        m_OnEnd = (_, _) => Seen.Add(("end", Time.FrameCount));
+        m_OnStart = (_, _) => Seen.Add(("start", Time.FrameNumber));
+        m_OnEnd = (_, _) => Seen.Add(("end", Time.FrameNumber));
         events.Subscribe(SplashStartEventArgs.EventId, m_OnStart);
         events.Subscribe(SplashEndEventArgs.EventId, m_OnEnd);
     }

@@ -12,8 +12,8 @@ namespace Client.Tests.Shell;
 /// <summary>The skeletal and video splashes with the splash component, the double-tap watcher and the loading form.</summary>
 public sealed class SplashTests : IDisposable
 {
-    private const string SplashTemplate = "Assets/Splash.prefab.json";
-    private const string FormTemplate = "Assets/Form.prefab.json";
+    private const string SplashTemplate = "Assets/Splash.template.json";
+    private const string FormTemplate = "Assets/Form.template.json";
     private static readonly Vector2 s_Tap = new(100, 100);
 
     // The frame of the second press whose double tap is due in the frame in which a 1 s "kc" shown after frame 1 completes.
@@ -39,10 +39,10 @@ public sealed class SplashTests : IDisposable
         WriteSkeleton(seconds: 1, doubleTap: false);
         Load();
         GF.Splash.Show();
-        GameObject splash = Assert.Single(Children());
+        SceneObject splash = Assert.Single(Children());
         Assert.Equal("Splash", splash.Name);
         bool dispatchedInsideStart = true;
-        splash.GetComponentInChildren<SkeletonAnimation>()!.AnimationState.Start += _ => dispatchedInsideStart = m_Events.Seen.Count > 0;
+        splash.FindComponentInSubtree<SkeletalAnimationRenderer>()!.AnimationState.Started += _ => dispatchedInsideStart = m_Events.Seen.Count > 0;
 
         m_Scene.Host.RunUntil(() => m_Events.Seen.Count > 0, maxFrames: 5, because: "the start event is dispatched");
         Assert.False(dispatchedInsideStart, "the start event is queued, not dispatched inside the animation's start");
@@ -60,7 +60,7 @@ public sealed class SplashTests : IDisposable
     {
         m_Scene.Write(SplashTemplate, """
             { "name": "Template", "components": [ { "type": "Client.Shell.SplashSkeleton", "fields": { "animationRenderer": { "ref": "Template/Animation" } } } ],
-              "children": [ { "name": "Animation", "components": [ { "type": "Engine.Media.SkeletonAnimation", "fields": {
+              "children": [ { "name": "Animation", "components": [ { "type": "Engine.Media.SkeletalAnimationRenderer", "fields": {
                 "m_Animations": [ { "name": "intro", "frames": [ { "duration": 1 } ] } ] } } ] } ] }
             """);
         Load(endEvent: true);
@@ -118,11 +118,11 @@ public sealed class SplashTests : IDisposable
         Load(endEvent: true);
         GF.Splash.Show();
         int completed = 0;
-        Children()[0].GetComponentInChildren<SkeletonAnimation>()!.AnimationState.Complete += _ => completed = Time.FrameCount;
+        Children()[0].FindComponentInSubtree<SkeletalAnimationRenderer>()!.AnimationState.Completed += _ => completed = Time.FrameNumber;
         // The same quiet signal the watcher uses, to see in which frame the double tap is due.
         int due = 0;
-        using IDisposable quiet = Observable.EveryUpdate().Where(_ => Input.GetPointerDown())
-            .Debounce(TimeSpan.FromMilliseconds(250)).Subscribe(_ => due = Time.FrameCount);
+        using IDisposable quiet = Observable.EveryUpdate().Where(_ => Input.PointerWentDown())
+            .Debounce(TimeSpan.FromMilliseconds(250)).Subscribe(_ => due = Time.FrameNumber);
         m_Scene.Host.RunFrames(CompletionTapFrame - 5 - m_Scene.Host.FrameCount - 1);
         Tap();
         m_Scene.Host.RunFrames(3);
@@ -168,9 +168,9 @@ public sealed class SplashTests : IDisposable
         WriteVideo($"\"m_Frames\": [ {frames} ], \"m_FrameRate\": 12");
         Load(endEvent: true);
         GF.Splash.Show();
-        GameObject splash = Assert.Single(Children());
+        SceneObject splash = Assert.Single(Children());
         Assert.Equal("Splash", splash.Name);
-        VideoPlayer player = splash.GetComponent<VideoPlayer>()!;
+        VideoPlayer player = splash.FindComponent<VideoPlayer>()!;
         Assert.Same(Camera.Main, player.TargetCamera);
 
         m_Scene.Host.RunUntil(() => m_Events.Seen.Count > 0, maxFrames: 5, because: "the prepared video starts the splash");
@@ -200,7 +200,7 @@ public sealed class SplashTests : IDisposable
     [Fact]
     public void A_double_tap_while_the_video_is_still_unprepared_reports_the_start_before_the_end()
     {
-        WriteVideo("\"m_PlayOnAwake\": false", doubleTap: true);
+        WriteVideo("\"m_PlayWhenCreated\": false", doubleTap: true);
         Load(endEvent: true);
         GF.Splash.Show();
         m_Scene.Host.RunFrames(2);
@@ -217,7 +217,7 @@ public sealed class SplashTests : IDisposable
     [Fact]
     public void A_video_that_is_never_prepared_is_ended_by_the_start_time_out()
     {
-        WriteVideo("\"m_PlayOnAwake\": false");
+        WriteVideo("\"m_PlayWhenCreated\": false");
         Load(endEvent: true, timeout: 0.5f);
 
         GF.Splash.Show();
@@ -233,7 +233,7 @@ public sealed class SplashTests : IDisposable
         m_Scene.Write(SplashTemplate, $$"""
             { "name": "Template", "components": [ { "type": "Client.Shell.SplashSkeleton", "fields": {
                 "endByDoubleClick": {{(doubleTap ? "true" : "false")}}, "animationRenderer": { "ref": "Template/Animation" } } } ],
-              "children": [ { "name": "Animation", "components": [ { "type": "Engine.Media.SkeletonAnimation", "fields": {
+              "children": [ { "name": "Animation", "components": [ { "type": "Engine.Media.SkeletalAnimationRenderer", "fields": {
                 "m_Animations": [ { "name": "kc", "frames": [ { "duration": {{seconds / 2}} }, { "duration": {{seconds / 2}} } ] } ] } } ] } ] }
             """);
     }
@@ -283,14 +283,14 @@ public sealed class SplashTests : IDisposable
         return -1;
     }
 
-    private List<GameObject> Children()
+    private List<SceneObject> Children()
     {
-        var children = new List<GameObject>();
+        var children = new List<SceneObject>();
         Transform parent = GF.Splash.Transform;
         for (int i = 0; i < parent.ChildCount; i++)
         {
-            GameObject child = parent.GetChild(i).GameObject;
-            if (EngineObject.IsAlive(child) && child.GetComponent<Splash>() is not null)
+            SceneObject child = parent.GetChild(i).SceneObject;
+            if (EngineObject.IsAlive(child) && child.FindComponent<Splash>() is not null)
             {
                 children.Add(child);
             }
@@ -299,5 +299,5 @@ public sealed class SplashTests : IDisposable
     }
 
     private static bool LoadingFormShown() =>
-        GF.Loading.GameObject.GetComponentInChildren<LoadingForm>(includeInactive: false) is not null;
+        GF.Loading.SceneObject.FindComponentInSubtree<LoadingForm>(includeInactive: false) is not null;
 }

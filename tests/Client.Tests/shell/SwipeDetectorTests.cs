@@ -14,9 +14,9 @@ public sealed class SwipeDetectorTests : IDisposable
     // Half-second frames: frame n runs at (n - 1) / 2 seconds of real time.
     private readonly ShellScene m_Scene = new(new ManualClock(0.5));
     private readonly List<string> m_Played = [];
-    private GameObject m_Carousel = null!;
-    private SkeletonGraphic m_Graphic = null!;
-    private TrackEntry? m_Last;
+    private SceneObject m_Carousel = null!;
+    private SkeletalAnimationGraphic m_Graphic = null!;
+    private AnimationTrack? m_Last;
 
     public void Dispose() => m_Scene.Dispose();
 
@@ -91,7 +91,7 @@ public sealed class SwipeDetectorTests : IDisposable
         string still = m_Played[^1];
         Assert.StartsWith("static_", still);
 
-        RunUntil(Time.RealtimeSinceStartup + 3.5);
+        RunUntil(Time.RealSecondsSinceStart + 3.5);
         Assert.Equal(still["static_".Length..], m_Played[^1]);
     }
 
@@ -126,18 +126,18 @@ public sealed class SwipeDetectorTests : IDisposable
         m_Scene.Load(SceneText.Framework, $$"""
             { "name": "Canvas", "components": [ { "type": "Engine.UI.Canvas" } ], "children": [
               { "name": "Carousel", "active": {{(active ? "true" : "false")}}, "position": [640, 360], "size": [200, 100], "components": [
-                { "type": "Engine.Media.SkeletonGraphic", "fields": { "m_Animations": [ {{animations}} ] } },
+                { "type": "Engine.Media.SkeletalAnimationGraphic", "fields": { "m_Animations": [ {{animations}} ] } },
                 { "type": "Client.Shell.SwipeDetector", "fields": { "animationGraphic": { "ref": "Canvas/Carousel" }, "animationCount": {{animationCount}} } } ] } ] }
             """);
-        m_Graphic = m_Scene.Find<SkeletonGraphic>();
-        m_Carousel = m_Graphic.GameObject;
+        m_Graphic = m_Scene.Find<SkeletalAnimationGraphic>();
+        m_Carousel = m_Graphic.SceneObject;
         Poll();
     }
 
     /// <summary>Records the animation put on track 0 since the last look.</summary>
     private void Poll()
     {
-        TrackEntry? current = m_Graphic.AnimationState.GetCurrent(0);
+        AnimationTrack? current = m_Graphic.AnimationState.CurrentOnTrack(0);
         if (current is not null && !ReferenceEquals(current, m_Last))
         {
             m_Played.Add(current.AnimationName);

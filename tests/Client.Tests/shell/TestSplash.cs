@@ -16,10 +16,10 @@ internal sealed class TestSplash : Splash
 
     public void ReportEnd() => m_EndCallback?.Invoke();
 
-    protected override void OnDisable()
+    protected override void OnDisabled()
     {
         m_StartCallback = null;
         m_EndCallback = null;
-        base.OnDisable();
+        base.OnDisabled();
     }
 }

@@ -7,7 +7,7 @@ namespace Client.Tests.Shell;
 
 public sealed class WaitingComponentTests : IDisposable
 {
-    private const string Template = "Assets/WaitingForm.prefab.json";
+    private const string Template = "Assets/WaitingForm.template.json";
 
     private readonly ShellScene m_Scene = new();
 
@@ -32,7 +32,7 @@ public sealed class WaitingComponentTests : IDisposable
         waiting.Show();
         WaitingForm form = Form();
         Assert.Equal("Please wait", Hint(form));
-        Assert.Same(Camera.Main, form.GetComponent<Canvas>()!.WorldCamera);
+        Assert.Same(Camera.Main, form.FindComponent<Canvas>()!.Camera);
 
         waiting.SetHint("Connecting...");
         waiting.Hide();
@@ -50,9 +50,9 @@ public sealed class WaitingComponentTests : IDisposable
     private WaitingForm Form()
     {
         var forms = new List<WaitingForm>();
-        GF.Waiting.GameObject.GetComponentsInChildren(forms, includeInactive: true);
+        GF.Waiting.SceneObject.FindComponentsInSubtree(forms, includeInactive: true);
         return Assert.Single(forms);
     }
 
-    private static string Hint(WaitingForm form) => form.Transform.Find("Hint")!.GameObject.GetComponent<Text>()!.Value;
+    private static string Hint(WaitingForm form) => form.Transform.Find("Hint")!.SceneObject.FindComponent<Text>()!.Value;
 }

@@ -46,7 +46,7 @@ public sealed class AssetDatabaseTests : IDisposable
         Assert.Equal("hi", blob.Text);
         Assert.Equal(5, blob.Bytes.Length);
 
-        Texture2D dot = AssetDatabase.Load<Texture2D>("Assets/Art/dot.png");
+        Texture dot = AssetDatabase.Load<Texture>("Assets/Art/dot.png");
         Assert.Equal([1, 2, 3, 4], dot.Pixels);
         Assert.Equal("dot", dot.Name);
         // Any file can also be read as raw bytes.
@@ -56,7 +56,7 @@ public sealed class AssetDatabaseTests : IDisposable
         Assert.Equal(("1.0.3", 4, Mood.Busy, "Info"), (info.gameVersion, info.internalGameVersion, info.mood, info.Name));
         Assert.Same(info, AssetDatabase.Load<DataRecord>("Assets/Build/Info.asset.json"));
 
-        EngineObject.DestroyImmediate(words);
+        EngineObject.DestroyAtOnce(words);
         Assert.NotSame(words, AssetDatabase.Load<TextAsset>("Assets/Data/words.json"));
         Assert.True(AssetDatabase.Exists("Assets/Data/words.json"));
         Assert.False(AssetDatabase.Exists("Assets/Data/none.json"));
@@ -68,11 +68,11 @@ public sealed class AssetDatabaseTests : IDisposable
         m_Content.Write("Assets/a.txt", "x");
         m_Content.Write("Assets/Main.scene.json", "{\"objects\": []}");
 
-        var wrong = Assert.Throws<AssetLoadException>(() => AssetDatabase.Load<Texture2D>("Assets/a.txt"));
-        Assert.Contains("is a TextAsset, not a Texture2D", wrong.Message);
+        var wrong = Assert.Throws<AssetLoadException>(() => AssetDatabase.Load<Texture>("Assets/a.txt"));
+        Assert.Contains("is a TextAsset, not a Texture", wrong.Message);
         var missing = Assert.Throws<AssetLoadException>(() => AssetDatabase.Load<TextAsset>("Assets/none.txt"));
         Assert.Contains("not found", missing.Message);
-        var scene = Assert.Throws<AssetLoadException>(() => AssetDatabase.Load<GameObject>("Assets/Main.scene.json"));
+        var scene = Assert.Throws<AssetLoadException>(() => AssetDatabase.Load<SceneObject>("Assets/Main.scene.json"));
         Assert.Contains("SceneLoader.LoadScene", scene.Message);
     }
 
@@ -84,7 +84,7 @@ public sealed class AssetDatabaseTests : IDisposable
         m_Content.Write("Assets/Bad.asset.json", """{"type": "Engine.Tests.SceneFiles.SampleRecord", "fields": {"internalGameVersion": "four"}}""");
         m_Content.Write("Assets/Wrong.asset.json", """{"type": "Engine.Tests.SceneFiles.Sample"}""");
 
-        Assert.Contains("Assets/bad.png", Assert.Throws<AssetLoadException>(() => AssetDatabase.Load<Texture2D>("Assets/bad.png")).Message);
+        Assert.Contains("Assets/bad.png", Assert.Throws<AssetLoadException>(() => AssetDatabase.Load<Texture>("Assets/bad.png")).Message);
         Assert.Contains("no format chunk", Assert.Throws<AssetLoadException>(() => AssetDatabase.Load<SoundClip>("Assets/bad.wav")).Message);
         var record = Assert.Throws<SceneFileException>(() => AssetDatabase.Load<DataRecord>("Assets/Bad.asset.json"));
         Assert.Equal("SampleRecord.internalGameVersion", record.Field);
@@ -95,28 +95,28 @@ public sealed class AssetDatabaseTests : IDisposable
     public void Bytes_from_elsewhere_load_as_the_same_kinds_of_asset()
     {
         byte[] png = Png.Encode(2, 1, [255, 0, 0, 255, 0, 255, 0, 255]);
-        var texture = (Texture2D)AssetDatabase.LoadFromBytes("Assets/UI/bar.png", png, typeof(Texture2D));
+        var texture = (Texture)AssetDatabase.LoadFromBytes("Assets/UI/bar.png", png, typeof(Texture));
         Assert.Equal((2, 1, "bar"), (texture.Width, texture.Height, texture.Name));
 
         byte[] template = System.Text.Encoding.UTF8.GetBytes(
             """{"name": "Form", "components": [{"type": "Engine.Tests.SceneFiles.Sample", "fields": {"Text": {"asset": "Assets/UI/label.txt"}}}]}""");
         var requested = new List<string>();
-        var sample = (Sample)AssetDatabase.LoadFromBytes("Assets/UI/Form.prefab.json", template, typeof(Sample), (path, type) =>
+        var sample = (Sample)AssetDatabase.LoadFromBytes("Assets/UI/Form.template.json", template, typeof(Sample), (path, type) =>
         {
             requested.Add(path);
             return new TextAsset("label", "from the pack");
         });
         Assert.Equal("from the pack", sample.Text!.Text);
         Assert.Equal(["Assets/UI/label.txt"], requested);
-        Assert.Null(sample.GameObject.Scene);
+        Assert.Null(sample.SceneObject.Scene);
     }
 
     [Fact]
     public void A_template_that_refers_to_itself_is_refused()
     {
-        m_Content.Write("Assets/Loop.prefab.json",
-            """{"name": "Loop", "components": [{"type": "Engine.Tests.SceneFiles.Sample", "fields": {"Other": {"asset": "Assets/Loop.prefab.json"}}}]}""");
-        var e = Assert.Throws<SceneFileException>(() => AssetDatabase.Load<GameObject>("Assets/Loop.prefab.json"));
+        m_Content.Write("Assets/Loop.template.json",
+            """{"name": "Loop", "components": [{"type": "Engine.Tests.SceneFiles.Sample", "fields": {"Other": {"asset": "Assets/Loop.template.json"}}}]}""");
+        var e = Assert.Throws<SceneFileException>(() => AssetDatabase.Load<SceneObject>("Assets/Loop.template.json"));
         Assert.Contains("refers to itself", e.Message);
     }
 }

@@ -23,7 +23,7 @@ public sealed class PngTests
         }
 
         byte[] file = Png.Encode(width, height, pixels);
-        Texture2D texture = Png.Decode(file, "round");
+        Texture texture = Png.Decode(file, "round");
 
         Assert.Equal((width, height, "round"), (texture.Width, texture.Height, texture.Name));
         Assert.Equal(pixels, texture.Pixels);
@@ -72,7 +72,7 @@ public sealed class PngTests
         string path = Path.Combine(Path.GetTempPath(), $"png-{Guid.NewGuid():N}.png");
         try
         {
-            Png.Save(path, Texture2D.Solid(3, 2, new Color32(1, 2, 3, 4)));
+            Png.Save(path, Texture.Solid(3, 2, new ColorRgba(1, 2, 3, 4)));
             Assert.Equal([1, 2, 3, 4], Png.Decode(File.ReadAllBytes(path)).Pixels[..4]);
             Assert.False(File.Exists(path + ".tmp"));
         }

@@ -11,7 +11,7 @@ public sealed class GuiProbe : Behaviour
 {
     public List<string> Log { get; } = new();
 
-    protected override void OnGUI()
+    protected override void OnGuiPass()
     {
         bool first = Engine.Gui.Button(new RectangleF(100, 10, 150, 50), "Main");
         bool second = Engine.Gui.Button(new RectangleF(100, 50, 150, 50), "Row");
@@ -30,7 +30,7 @@ public sealed class GuiTests : IDisposable
 
     public GuiTests()
     {
-        m_Probe = new GameObject("Gui").AddComponent<GuiProbe>();
+        m_Probe = new SceneObject("Gui").AttachComponent<GuiProbe>();
         m_Host.RunFrame();
     }
 
@@ -69,8 +69,8 @@ public sealed class GuiTests : IDisposable
     [Fact]
     public void Gui_controls_paint_after_the_widgets()
     {
-        var canvas = new GameObject("Canvas", typeof(Canvas));
-        var image = new GameObject("Image", typeof(Image));
+        var canvas = new SceneObject("Canvas", typeof(Canvas));
+        var image = new SceneObject("Image", typeof(Image));
         image.Transform.SetParent(canvas.Transform);
         image.Transform.Size = new Vector2(10, 10);
         m_Host.RunFrame();

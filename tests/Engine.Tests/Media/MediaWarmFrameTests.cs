@@ -13,26 +13,26 @@ public sealed class MediaWarmFrameTests : IDisposable
     [Fact]
     public void A_warm_frame_of_playing_skeletons_and_a_looping_video_allocates_nothing()
     {
-        var frames = new[] { new SkeletonFrame { duration = 0.05f }, new SkeletonFrame { texture = new Texture2D(1, 1), duration = 0.05f } };
+        var frames = new[] { new SkeletalFrame { duration = 0.05f }, new SkeletalFrame { texture = new Texture(1, 1), duration = 0.05f } };
         int completes = 0;
         for (int i = 0; i < 20; i++)
         {
-            SkeletonAnimation skeleton = new GameObject("Skeleton" + i).AddComponent<SkeletonAnimation>();
-            skeleton.Animations = [new SkeletonAnimationClip { name = "idle", frames = frames }];
+            SkeletalAnimationRenderer skeleton = new SceneObject("Skeleton" + i).AttachComponent<SkeletalAnimationRenderer>();
+            skeleton.Animations = [new SkeletalAnimationClip { name = "idle", frames = frames }];
             skeleton.FillScreen = true;
-            skeleton.AnimationState.SetAnimation(0, "idle", loop: true).Complete += _ => completes++;
+            skeleton.AnimationState.Play(0, "idle", loop: true).Completed += _ => completes++;
         }
-        GameObject canvas = new("Canvas", typeof(Canvas));
-        var child = new GameObject("Graphic");
+        SceneObject canvas = new("Canvas", typeof(Canvas));
+        var child = new SceneObject("Graphic");
         child.Transform.SetParent(canvas.Transform, false);
-        SkeletonGraphic graphic = child.AddComponent<SkeletonGraphic>();
-        graphic.Animations = [new SkeletonAnimationClip { name = "idle", frames = frames }];
-        graphic.AnimationState.SetAnimation(0, "idle", loop: true);
-        new GameObject("Main Camera").AddComponent<Camera>();
-        var video = new GameObject("Video");
+        SkeletalAnimationGraphic graphic = child.AttachComponent<SkeletalAnimationGraphic>();
+        graphic.Animations = [new SkeletalAnimationClip { name = "idle", frames = frames }];
+        graphic.AnimationState.Play(0, "idle", loop: true);
+        new SceneObject("Main Camera").AttachComponent<Camera>();
+        var video = new SceneObject("Video");
         video.SetActive(false);
-        VideoPlayer player = video.AddComponent<VideoPlayer>();
-        player.Frames = [new Texture2D(1, 1), new Texture2D(1, 1)];
+        VideoPlayer player = video.AttachComponent<VideoPlayer>();
+        player.Frames = [new Texture(1, 1), new Texture(1, 1)];
         player.IsLooping = true;
         player.TargetCamera = Camera.Main;
         video.SetActive(true);

@@ -25,22 +25,22 @@ public sealed class VideoPlayerTests : IDisposable
     /// <summary>A player on a new inactive object, so its settings are in place before it is enabled.</summary>
     private VideoPlayer Player(Action<VideoPlayer> configure)
     {
-        var go = new GameObject("Video");
+        var go = new SceneObject("Video");
         go.SetActive(false);
-        VideoPlayer player = go.AddComponent<VideoPlayer>();
-        player.Prepared += p => m_Log.Add($"prepared @{Time.FrameCount} frames={p.FrameCount}");
-        player.LoopPointReached += p => m_Log.Add($"loop @{Time.FrameCount}");
-        player.ErrorReceived += (p, message) => m_Log.Add($"error @{Time.FrameCount}: {message}");
+        VideoPlayer player = go.AttachComponent<VideoPlayer>();
+        player.Prepared += p => m_Log.Add($"prepared @{Time.FrameNumber} frames={p.FrameCount}");
+        player.LoopPointReached += p => m_Log.Add($"loop @{Time.FrameNumber}");
+        player.ErrorReceived += (p, message) => m_Log.Add($"error @{Time.FrameNumber}: {message}");
         configure(player);
         go.SetActive(true);
         return player;
     }
 
-    private static Texture2D[] Frames(int count) =>
-        Enumerable.Range(0, count).Select(i => new Texture2D(1, 1) { Name = "f" + i }).ToArray();
+    private static Texture[] Frames(int count) =>
+        Enumerable.Range(0, count).Select(i => new Texture(1, 1) { Name = "f" + i }).ToArray();
 
     [Fact]
-    public void A_video_that_plays_on_awake_is_prepared_at_its_first_update_and_reaches_its_end_after_its_length()
+    public void A_video_that_plays_when_created_is_prepared_at_its_first_update_and_reaches_its_end_after_its_length()
     {
         VideoPlayer player = Player(p =>
         {
@@ -118,7 +118,7 @@ public sealed class VideoPlayerTests : IDisposable
     {
         foreach (string name in new[] { "0002", "0001", "0003" })
         {
-            m_Content.Write($"Assets/Videos/Intro/{name}.png", Png.Encode(Texture2D.Solid(1, 1, Color32.White)));
+            m_Content.Write($"Assets/Videos/Intro/{name}.png", Png.Encode(Texture.Solid(1, 1, ColorRgba.White)));
         }
         m_Content.Write("Assets/Videos/Intro/readme.txt", "not a frame");
         VideoPlayer player = Player(p =>
@@ -134,13 +134,13 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Without_play_on_awake_nothing_happens_until_asked_and_stop_goes_back_to_the_start()
+    public void Without_play_when_created_nothing_happens_until_asked_and_stop_goes_back_to_the_start()
     {
         VideoPlayer player = Player(p =>
         {
             p.Frames = Frames(2);
             p.FrameRate = 10f;
-            p.PlayOnAwake = false;
+            p.PlayWhenCreated = false;
         });
         m_Host.RunFrames(5);
         Assert.Empty(m_Log);
@@ -169,14 +169,14 @@ public sealed class VideoPlayerTests : IDisposable
         m_Host.RunFrame();
         Assert.Equal(0, m_Host.DrawList.Count);
 
-        Camera camera = new GameObject("Main Camera").AddComponent<Camera>();
+        Camera camera = new SceneObject("Main Camera").AttachComponent<Camera>();
         player.TargetCamera = Camera.Main;
         Assert.Same(camera, player.TargetCamera);
         m_Host.RunFrame();
         DrawCommand command = Assert.Single(m_Host.DrawList.Commands.ToArray());
         Assert.Equal((DrawKind.Texture, new RectangleF(0, 0, Screen.Width, Screen.Height), player.CurrentFrame), (command.Kind, command.Rect, command.Texture));
 
-        camera.GameObject.SetActive(false);
+        camera.SceneObject.SetActive(false);
         m_Host.RunFrame();
         Assert.Equal(0, m_Host.DrawList.Count);
     }

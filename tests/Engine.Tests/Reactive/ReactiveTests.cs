@@ -16,7 +16,7 @@ public sealed class ReactiveTests : IDisposable
         Assert.Same(ReactiveSetup.FrameProvider, ObservableSystem.DefaultFrameProvider);
         Assert.Same(ReactiveSetup.TimeProvider, ObservableSystem.DefaultTimeProvider);
         var frames = new List<int>();
-        using (Observable.EveryUpdate().Subscribe(_ => frames.Add(Time.FrameCount)))
+        using (Observable.EveryUpdate().Subscribe(_ => frames.Add(Time.FrameNumber)))
         {
             m_Host.RunFrames(3);
         }
@@ -33,7 +33,7 @@ public sealed class ReactiveTests : IDisposable
         int firedOn = -1;
         using IDisposable sub = Observable.Timer(TimeSpan.FromMilliseconds(250)).Subscribe(_ =>
         {
-            fired = Time.FrameCount;
+            fired = Time.FrameNumber;
             firedOn = Environment.CurrentManagedThreadId;
         });
         // The clock stands at 0 in frame 1 and moves 1/60 s per frame after it: 0.25 s is reached in frame 16.
@@ -49,7 +49,7 @@ public sealed class ReactiveTests : IDisposable
     {
         var bursts = new List<int>();
         var presses = new Subject<int>();
-        IDisposable sub = presses.Debounce(TimeSpan.FromMilliseconds(250)).Subscribe(v => bursts.Add(Time.FrameCount));
+        IDisposable sub = presses.Debounce(TimeSpan.FromMilliseconds(250)).Subscribe(v => bursts.Add(Time.FrameNumber));
         m_Host.RunFrame();
         presses.OnNext(1);
         m_Host.RunFrames(6);

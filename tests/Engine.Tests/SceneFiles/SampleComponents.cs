@@ -27,17 +27,17 @@ public sealed class Sample : Behaviour, IAfterDeserialize
     public Mood Mood;
     public Vector2 Offset;
     public Vector3 Point;
-    public Color32 Tint;
+    public ColorRgba Tint;
     public int[]? Values;
     public List<string>? Names;
     public Entry? Item;
     public List<Entry>? Items;
     public TextAsset? Text;
-    public GameObject? Other;
+    public SceneObject? Other;
     public Transform? OtherTransform;
     public Sample? Peer;
     public Component? AnyComponent;
-    [SerializeField] private string m_Secret = "";
+    [SceneField] private string m_Secret = "";
     private string m_Hidden = "";
     public int AfterCount;
 
@@ -62,11 +62,11 @@ public sealed class OrderProbe : Behaviour
 
     public Sample? Peer;
 
-    protected override void Awake() => Log.Add($"{Name}.Awake peer={(Peer is null ? "none" : Peer.Name)}");
+    protected override void OnCreated() => Log.Add($"{Name}.OnCreated peer={(Peer is null ? "none" : Peer.Name)}");
 
-    protected override void Start() => Log.Add($"{Name}.Start");
+    protected override void OnBeforeFirstFrame() => Log.Add($"{Name}.OnBeforeFirstFrame");
 
-    protected override void OnDestroy() => Log.Add($"{Name}.OnDestroy");
+    protected override void OnTeardown() => Log.Add($"{Name}.OnTeardown");
 }
 
 /// <summary>A data record like the build information shipped with the program.</summary>

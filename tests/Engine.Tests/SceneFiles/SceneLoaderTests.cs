@@ -47,29 +47,29 @@ public sealed class SceneLoaderTests : IDisposable
 
         Scene scene = SceneLoader.LoadScene(path);
 
-        GameObject root = Assert.Single(scene.RootObjects);
+        SceneObject root = Assert.Single(scene.RootObjects);
         Assert.Equal(new Vector3(10, 20, 0), root.Transform.LocalPosition);
         Assert.Equal(new Vector2(100, 50), root.Transform.Size);
         Assert.Equal(Vector2.Zero, root.Transform.Pivot);
         Assert.Equal(new Vector3(2, 2, 1), root.Transform.LocalScale);
-        Sample s = root.GetComponent<Sample>()!;
+        Sample s = root.FindComponent<Sample>()!;
         Assert.Equal((7, 0.5f, "Hi", true, Mood.Busy), (s.Number, s.Ratio, s.Title, s.Flag, s.Mood));
-        Assert.Equal((new Vector2(1, 2), new Vector3(1, 2, 3), new Color32(255, 0, 0, 128)), (s.Offset, s.Point, s.Tint));
+        Assert.Equal((new Vector2(1, 2), new Vector3(1, 2, 3), new ColorRgba(255, 0, 0, 128)), (s.Offset, s.Point, s.Tint));
         Assert.Equal([1, 2, 3], s.Values!);
         Assert.Equal(["a", "b"], s.Names!);
         Assert.Equal(("x", 2), (s.Item!.Label, s.Item.Count));
         Assert.Equal(("y", 0, "", 5), (s.Items![0].Label, s.Items[0].Count, s.Items[1].Label, s.Items[1].Count));
         Assert.Equal("hello", s.Text!.Text);
         Assert.Same(AssetDatabase.Load<TextAsset>("Assets/Text/hello.txt"), s.Text);
-        GameObject child = root.Transform.Find("Child")!.GameObject;
+        SceneObject child = root.Transform.Find("Child")!.SceneObject;
         Assert.Same(child, s.Other);
         Assert.Same(child.Transform, s.OtherTransform);
-        Assert.Same(child.GetComponent<Sample>(), s.Peer);
-        Assert.Same(child.GetComponent<Sample>(), s.AnyComponent);
+        Assert.Same(child.FindComponent<Sample>(), s.Peer);
+        Assert.Same(child.FindComponent<Sample>(), s.AnyComponent);
         Assert.Equal("s", s.Secret);
         Assert.Equal(1, s.AfterCount);
         Assert.False(child.ActiveSelf);
-        Assert.False(child.GetComponent<Sample>()!.Enabled);
+        Assert.False(child.FindComponent<Sample>()!.Enabled);
         Assert.Equal("Main", scene.Name);
         Assert.Equal(path, scene.Path);
     }
@@ -84,9 +84,9 @@ public sealed class SceneLoaderTests : IDisposable
             """));
 
         SceneLoader.LoadScene(path);
-        Assert.Equal(["A.Awake peer=B", "B.Awake peer=B"], OrderProbe.Log);
+        Assert.Equal(["A.OnCreated peer=B", "B.OnCreated peer=B"], OrderProbe.Log);
         m_Host.RunFrame();
-        Assert.Equal(["A.Awake peer=B", "B.Awake peer=B", "A.Start", "B.Start"], OrderProbe.Log);
+        Assert.Equal(["A.OnCreated peer=B", "B.OnCreated peer=B", "A.OnBeforeFirstFrame", "B.OnBeforeFirstFrame"], OrderProbe.Log);
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public sealed class SceneLoaderTests : IDisposable
     {
         string a = m_Content.Write("Assets/A.scene.json", Scene($$"""{"name": "a", "components": [{"type": "{{ProbeType}}"}]}"""));
         string b = m_Content.Write("Assets/B.scene.json", Scene($$"""{"name": "b", "components": [{"type": "{{ProbeType}}"}]}"""));
-        var early = new GameObject("made in code");
+        var early = new SceneObject("made in code");
 
         Scene sa = SceneLoader.LoadScene(a);
         Assert.Equal(1, SceneLoader.LoadedSceneCount);
@@ -107,11 +107,11 @@ public sealed class SceneLoaderTests : IDisposable
 
         SceneLoader.UnloadScene(sb);
         Assert.Equal(1, SceneLoader.LoadedSceneCount);
-        Assert.Contains("b.OnDestroy", OrderProbe.Log);
+        Assert.Contains("b.OnTeardown", OrderProbe.Log);
 
         SceneLoader.LoadScene(b);
         Assert.Equal(1, SceneLoader.LoadedSceneCount);
-        Assert.Contains("a.OnDestroy", OrderProbe.Log);
+        Assert.Contains("a.OnTeardown", OrderProbe.Log);
     }
 
     public static TheoryData<string, string, string, string> BadFiles => new()
@@ -183,30 +183,30 @@ public sealed class SceneLoaderTests : IDisposable
             """
             {"name": "Main Camera", "components": [{"type": "Engine.Camera", "fields": {"m_BackgroundColor": "#102030"}}]},
             {"name": "Canvas", "components": [{"type": "Engine.UI.Canvas",
-                "fields": {"m_WorldCamera": {"ref": "Main Camera", "component": "Engine.Camera"}}}],
+                "fields": {"m_Camera": {"ref": "Main Camera", "component": "Engine.Camera"}}}],
              "children": [
                 {"name": "Bar", "position": [10, 10], "size": [100, 10], "pivot": [0, 0],
-                 "components": [{"type": "Engine.UI.Slider", "fields": {"m_MaxValue": 4, "m_Value": 9, "m_FillColor": "#00FF00"}}]},
+                 "components": [{"type": "Engine.UI.Slider", "fields": {"m_Maximum": 4, "m_Value": 9, "m_FillColor": "#00FF00"}}]},
                 {"name": "Title", "position": [0, 50], "size": [200, 30], "pivot": [0, 0],
                  "components": [{"type": "Engine.UI.Text", "fields": {"m_Text": "Loading", "m_Alignment": "Center"}}]}]}
             """));
         string bad = m_Content.Write("Assets/BadUi.scene.json", Scene(
-            """{"name": "Bar", "components": [{"type": "Engine.UI.Slider", "fields": {"m_MinValue": 2, "m_MaxValue": 1}}]}"""));
+            """{"name": "Bar", "components": [{"type": "Engine.UI.Slider", "fields": {"m_Minimum": 2, "m_Maximum": 1}}]}"""));
 
         Scene scene = SceneLoader.LoadScene(path);
         m_Host.RunFrame();
 
-        var slider = scene.RootObjects[1].Transform.Find("Bar")!.GetComponent<Engine.UI.Slider>()!;
+        var slider = scene.RootObjects[1].Transform.Find("Bar")!.FindComponent<Engine.UI.Slider>()!;
         Assert.Equal(4f, slider.Value);
-        Assert.Same(Camera.Main, scene.RootObjects[1].GetComponent<Engine.UI.Canvas>()!.WorldCamera);
+        Assert.Same(Camera.Main, scene.RootObjects[1].FindComponent<Engine.UI.Canvas>()!.Camera);
         Engine.Devices.DrawCommand[] commands = m_Host.DrawList.Commands.ToArray();
         Assert.Equal(3, commands.Length);
-        Assert.Equal((new System.Drawing.RectangleF(10, 10, 100, 10), new Color32(0, 255, 0)), (commands[1].Rect, commands[1].Color));
+        Assert.Equal((new System.Drawing.RectangleF(10, 10, 100, 10), new ColorRgba(0, 255, 0)), (commands[1].Rect, commands[1].Color));
         Assert.Equal(("Loading", 0.5f), (commands[2].Text, commands[2].TextAlign));
-        Assert.Equal(new Color32(0x10, 0x20, 0x30), m_Host.DrawList.ClearColor);
+        Assert.Equal(new ColorRgba(0x10, 0x20, 0x30), m_Host.DrawList.ClearColor);
 
         var e = Assert.Throws<SceneFileException>(() => SceneLoader.LoadScene(bad));
         Assert.Equal(("Bar", "Slider"), (e.ObjectPath, e.Field));
-        Assert.Contains("m_MinValue (2) is above m_MaxValue (1)", e.Message);
+        Assert.Contains("m_Minimum (2) is above m_Maximum (1)", e.Message);
     }
 }

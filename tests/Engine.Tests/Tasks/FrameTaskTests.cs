@@ -25,7 +25,7 @@ public sealed class FrameTaskTests : IDisposable
         async Task Work()
         {
             await FrameTask.NextFrame();
-            seen.Add((Environment.CurrentManagedThreadId, Time.FrameCount));
+            seen.Add((Environment.CurrentManagedThreadId, Time.FrameNumber));
             // Announced, so the host waits for the thread pool instead of spinning frames.
             MainLoop.BeginWork();
             try
@@ -36,9 +36,9 @@ public sealed class FrameTaskTests : IDisposable
             {
                 MainLoop.EndWork();
             }
-            seen.Add((Environment.CurrentManagedThreadId, Time.FrameCount));
+            seen.Add((Environment.CurrentManagedThreadId, Time.FrameNumber));
             await FrameTask.NextFrame();
-            seen.Add((Environment.CurrentManagedThreadId, Time.FrameCount));
+            seen.Add((Environment.CurrentManagedThreadId, Time.FrameNumber));
         }
 
         Task work = Work();
@@ -53,7 +53,7 @@ public sealed class FrameTaskTests : IDisposable
     [Fact]
     public void A_delay_counts_scaled_game_time()
     {
-        Time.TimeScale = 0.5f;
+        Time.Scale = 0.5f;
         bool done = false;
         async Task Wait()
         {

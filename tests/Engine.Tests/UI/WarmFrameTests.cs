@@ -9,7 +9,7 @@ namespace Engine.Tests.UI;
 /// <summary>A behaviour with an empty per-frame update.</summary>
 public sealed class EmptyUpdate : Behaviour
 {
-    protected override void Update()
+    protected override void OnFrame()
     {
     }
 }
@@ -19,7 +19,7 @@ public sealed class GuiPanel : Behaviour
 {
     public int Clicks;
 
-    protected override void OnGUI()
+    protected override void OnGuiPass()
     {
         if (Engine.Gui.Button(new RectangleF(10, 10, 100, 40), "One"))
         {
@@ -42,27 +42,27 @@ public sealed class WarmFrameTests : IDisposable
     {
         for (int i = 0; i < 1000; i++)
         {
-            new GameObject("b" + i).AddComponent<EmptyUpdate>();
+            new SceneObject("b" + i).AttachComponent<EmptyUpdate>();
         }
-        var canvas = new GameObject("Canvas", typeof(Canvas));
-        var buttonObject = new GameObject("Button");
+        var canvas = new SceneObject("Canvas", typeof(Canvas));
+        var buttonObject = new SceneObject("Button");
         buttonObject.Transform.SetParent(canvas.Transform);
         buttonObject.Transform.LocalPosition = new Vector3(300, 300, 0);
         buttonObject.Transform.Size = new Vector2(100, 40);
-        Button button = buttonObject.AddComponent<Button>();
+        Button button = buttonObject.AttachComponent<Button>();
         button.Label = "Go";
         int clicks = 0;
-        button.OnClick.AddListener(() => clicks++);
-        var barObject = new GameObject("Bar");
+        button.Clicked.Subscribe(() => clicks++);
+        var barObject = new SceneObject("Bar");
         barObject.Transform.SetParent(canvas.Transform);
         barObject.Transform.Size = new Vector2(200, 10);
-        Slider bar = barObject.AddComponent<Slider>();
+        Slider bar = barObject.AttachComponent<Slider>();
         bar.Value = 0.5f;
-        var textObject = new GameObject("Caption");
+        var textObject = new SceneObject("Caption");
         textObject.Transform.SetParent(canvas.Transform);
         textObject.Transform.Size = new Vector2(200, 30);
-        textObject.AddComponent<Text>().Value = "Loading";
-        GuiPanel panel = new GameObject("Panel").AddComponent<GuiPanel>();
+        textObject.AttachComponent<Text>().Value = "Loading";
+        GuiPanel panel = new SceneObject("Panel").AttachComponent<GuiPanel>();
         int ticks = 0;
         using IDisposable everyUpdate = Observable.EveryUpdate().Subscribe(_ => ticks++);
         var debounced = new Subject<int>();

@@ -9,28 +9,28 @@ namespace Engine.Tests.UI;
 public sealed class WidgetTests : IDisposable
 {
     private readonly HeadlessHost m_Host = HeadlessHost.CreateForTests();
-    private readonly GameObject m_Canvas;
+    private readonly SceneObject m_Canvas;
 
     public WidgetTests()
     {
         PointerProbe.Log.Clear();
-        m_Canvas = new GameObject("Canvas", typeof(Canvas));
+        m_Canvas = new SceneObject("Canvas", typeof(Canvas));
     }
 
     public void Dispose() => m_Host.Dispose();
 
     private T Element<T>(string name, float x, float y, float w, float h, Transform? parent = null, bool probe = true) where T : Graphic
     {
-        var go = new GameObject(name);
+        var go = new SceneObject(name);
         go.Transform.SetParent(parent ?? m_Canvas.Transform, false);
         go.Transform.LocalPosition = new Vector3(x, y, 0);
         go.Transform.Size = new Vector2(w, h);
         go.Transform.Pivot = Vector2.Zero;
         if (probe)
         {
-            go.AddComponent<PointerProbe>();
+            go.AttachComponent<PointerProbe>();
         }
-        return go.AddComponent<T>();
+        return go.AttachComponent<T>();
     }
 
     private void Press(float x, float y)
@@ -69,14 +69,14 @@ public sealed class WidgetTests : IDisposable
         Image panel = Element<Image>("Panel", 0, 0, 300, 300);
         Text label = Element<Text>("Label", 10, 10, 100, 30, panel.Transform, probe: false);
         Image glass = Element<Image>("Glass", 0, 0, 300, 300);
-        glass.RaycastTarget = false;
+        glass.ReceivesPointer = false;
 
         Press(20, 20);
         Release(20, 20);
         Assert.Equal(["Panel.Down@20,20", "Panel.Up@20,20 from 20,20", "Panel.Click"], PointerProbe.Log);
 
         PointerProbe.Log.Clear();
-        label.GameObject.AddComponent<PointerProbe>();
+        label.SceneObject.AttachComponent<PointerProbe>();
         Press(20, 20);
         Release(250, 250);
         Assert.Equal(["Label.Down@20,20", "Label.Up@250,250 from 20,20"], PointerProbe.Log);
@@ -88,7 +88,7 @@ public sealed class WidgetTests : IDisposable
         Image back = Element<Image>("Back", 0, 0, 200, 200);
         Image front = Element<Image>("Front", 0, 0, 200, 200);
         Press(10, 10);
-        front.GameObject.SetActive(false);
+        front.SceneObject.SetActive(false);
         Release(10, 10);
         Press(10, 10);
         Release(10, 10);
@@ -101,7 +101,7 @@ public sealed class WidgetTests : IDisposable
     {
         Button button = Element<Button>("Ok", 100, 100, 80, 40, probe: false);
         int clicks = 0;
-        button.OnClick.AddListener(() => clicks++);
+        button.Clicked.Subscribe(() => clicks++);
 
         Press(110, 110);
         Assert.True(button.IsHeld);
@@ -126,11 +126,11 @@ public sealed class WidgetTests : IDisposable
     public void A_slider_keeps_its_value_within_its_range(float min, float max, float value, float expected)
     {
         Slider slider = Element<Slider>("Bar", 0, 0, 100, 10, probe: false);
-        slider.MaxValue = max;
-        slider.MinValue = min;
+        slider.Maximum = max;
+        slider.Minimum = min;
         slider.Value = value;
         Assert.Equal(expected, slider.Value);
-        Assert.InRange(slider.NormalizedValue, 0f, 1f);
+        Assert.InRange(slider.Fraction, 0f, 1f);
     }
 
     [Fact]
@@ -138,13 +138,13 @@ public sealed class WidgetTests : IDisposable
     {
         Slider slider = Element<Slider>("Bar", 0, 0, 100, 10, probe: false);
         var changes = new List<float>();
-        slider.OnValueChanged.AddListener(changes.Add);
-        slider.MaxValue = 10;
+        slider.ValueChanged.Subscribe(changes.Add);
+        slider.Maximum = 10;
         slider.Value = 8;
-        slider.MaxValue = 5;
+        slider.Maximum = 5;
         Assert.Equal(5, slider.Value);
-        slider.MinValue = 7;
-        Assert.Equal((7f, 7f, 7f), (slider.MinValue, slider.MaxValue, slider.Value));
+        slider.Minimum = 7;
+        Assert.Equal((7f, 7f, 7f), (slider.Minimum, slider.Maximum, slider.Value));
         Assert.Equal([8f, 5f, 7f], changes);
         Assert.Throws<ArgumentOutOfRangeException>(() => slider.Value = float.NaN);
     }
@@ -154,7 +154,7 @@ public sealed class WidgetTests : IDisposable
     {
         m_Canvas.Transform.LocalScale = new Vector3(2, 2, 1);
         Image back = Element<Image>("Back", 10, 20, 50, 30, probe: false);
-        back.Color = new Color32(1, 2, 3);
+        back.Color = new ColorRgba(1, 2, 3);
         Slider bar = Element<Slider>("Bar", 0, 0, 100, 10, back.Transform, probe: false);
         bar.Value = 0.25f;
         bar.Transform.Pivot = new Vector2(0.5f, 0.5f);
@@ -163,8 +163,8 @@ public sealed class WidgetTests : IDisposable
         caption.Alignment = TextAlignment.Right;
         var hidden = Element<Image>("Hidden", 0, 0, 5, 5, probe: false);
         hidden.Enabled = false;
-        var other = new GameObject("Other", typeof(Canvas));
-        other.GetComponent<Canvas>()!.SortingOrder = -1;
+        var other = new SceneObject("Other", typeof(Canvas));
+        other.FindComponent<Canvas>()!.DrawOrder = -1;
         Element<Image>("Under", 0, 0, 1, 1, other.Transform, probe: false);
 
         m_Host.RunFrame();
@@ -172,7 +172,7 @@ public sealed class WidgetTests : IDisposable
         DrawCommand[] commands = m_Host.DrawList.Commands.ToArray();
         Assert.Equal(5, commands.Length);
         Assert.Equal(new RectangleF(0, 0, 1, 1), commands[0].Rect);
-        Assert.Equal((DrawKind.Rectangle, new RectangleF(20, 40, 100, 60), new Color32(1, 2, 3)), (commands[1].Kind, commands[1].Rect, commands[1].Color));
+        Assert.Equal((DrawKind.Rectangle, new RectangleF(20, 40, 100, 60), new ColorRgba(1, 2, 3)), (commands[1].Kind, commands[1].Rect, commands[1].Color));
         Assert.Equal(new RectangleF(-80, 30, 200, 20), commands[2].Rect);
         Assert.Equal(new RectangleF(-80, 30, 50, 20), commands[3].Rect);
         Assert.Equal((DrawKind.Text, "Hi", 1f, new RectangleF(0, 0, 80, 20)), (commands[4].Kind, commands[4].Text, commands[4].TextAlign, commands[4].Rect));
@@ -182,13 +182,13 @@ public sealed class WidgetTests : IDisposable
     public void The_main_camera_is_the_first_live_one_and_canvases_keep_theirs()
     {
         Assert.Null(Camera.Main);
-        var cam = new GameObject("Main Camera", typeof(Camera)).GetComponent<Camera>()!;
-        cam.BackgroundColor = new Color32(9, 8, 7);
-        m_Canvas.GetComponent<Canvas>()!.WorldCamera = Camera.Main;
+        var cam = new SceneObject("Main Camera", typeof(Camera)).FindComponent<Camera>()!;
+        cam.BackgroundColor = new ColorRgba(9, 8, 7);
+        m_Canvas.FindComponent<Canvas>()!.Camera = Camera.Main;
         m_Host.RunFrame();
-        Assert.Same(cam, m_Canvas.GetComponent<Canvas>()!.WorldCamera);
-        Assert.Equal(new Color32(9, 8, 7), m_Host.DrawList.ClearColor);
-        cam.GameObject.SetActive(false);
+        Assert.Same(cam, m_Canvas.FindComponent<Canvas>()!.Camera);
+        Assert.Equal(new ColorRgba(9, 8, 7), m_Host.DrawList.ClearColor);
+        cam.SceneObject.SetActive(false);
         Assert.Null(Camera.Main);
     }
 }

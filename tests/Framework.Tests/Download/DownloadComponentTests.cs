@@ -29,10 +29,10 @@ public sealed class DownloadComponentTests : IClassFixture<TestFileServer>, IDis
     [Fact]
     public void Scene_settings_reach_the_module_and_its_events_arrive_through_the_event_pool()
     {
-        GameObject framework = GameObject.CreateDormant("Framework");
-        framework.AddComponent<BaseComponent>();
-        EventComponent events = framework.AddComponent<EventComponent>();
-        DownloadComponent download = framework.AddComponent<DownloadComponent>();
+        SceneObject framework = SceneObject.CreateDormant("Framework");
+        framework.AttachComponent<BaseComponent>();
+        EventComponent events = framework.AttachComponent<EventComponent>();
+        DownloadComponent download = framework.AttachComponent<DownloadComponent>();
         download.DownloadAgentCount = 2;
         download.Timeout = 12f;
         download.FlushSize = 256 * 1024;
@@ -83,11 +83,11 @@ public sealed class DownloadComponentTests : IClassFixture<TestFileServer>, IDis
     [Fact]
     public void A_destroyed_component_stops_forwarding()
     {
-        GameObject framework = GameObject.CreateDormant("Framework");
-        framework.AddComponent<BaseComponent>();
-        EventComponent events = framework.AddComponent<EventComponent>();
-        GameObject holder = GameObject.CreateDormant("Download");
-        DownloadComponent download = holder.AddComponent<DownloadComponent>();
+        SceneObject framework = SceneObject.CreateDormant("Framework");
+        framework.AttachComponent<BaseComponent>();
+        EventComponent events = framework.AttachComponent<EventComponent>();
+        SceneObject holder = SceneObject.CreateDormant("Download");
+        DownloadComponent download = holder.AttachComponent<DownloadComponent>();
         m_Host.World.ActiveScene.AddRoots([framework, holder]);
         m_Host.RunFrame();
         events.Subscribe(DownloadFailureEventArgs.EventId, (_, e) => m_Log.Add("failure"));

@@ -9,7 +9,7 @@ namespace Framework.Tests.Localization;
 public sealed class LocalizationComponentTests : IDisposable
 {
     private readonly string m_PreviousRoot = AssetDatabase.Root;
-    private readonly bool m_PreviousEditor = Engine.Application.IsEditor;
+    private readonly bool m_PreviousEditor = Engine.Application.InEditor;
     private readonly SystemLanguage m_PreviousLanguage = Engine.Application.SystemLanguage;
     private readonly string m_Root = Directory.CreateTempSubdirectory("localization-component-").FullName;
     private readonly HeadlessHost m_Host;
@@ -29,7 +29,7 @@ public sealed class LocalizationComponentTests : IDisposable
         m_Host.Dispose();
         FrameworkEntry.Shutdown();
         AssetDatabase.Root = m_PreviousRoot;
-        Engine.Application.IsEditor = m_PreviousEditor;
+        Engine.Application.InEditor = m_PreviousEditor;
         Engine.Application.SystemLanguage = m_PreviousLanguage;
         Directory.Delete(m_Root, recursive: true);
     }
@@ -43,10 +43,10 @@ public sealed class LocalizationComponentTests : IDisposable
 
     private (LocalizationComponent Localization, EventComponent Events, BaseComponent Base) Create(Action<LocalizationComponent, BaseComponent>? configure = null)
     {
-        GameObject framework = GameObject.CreateDormant("Framework");
-        BaseComponent baseComponent = framework.AddComponent<BaseComponent>();
-        EventComponent events = framework.AddComponent<EventComponent>();
-        LocalizationComponent localization = framework.AddComponent<LocalizationComponent>();
+        SceneObject framework = SceneObject.CreateDormant("Framework");
+        BaseComponent baseComponent = framework.AttachComponent<BaseComponent>();
+        EventComponent events = framework.AttachComponent<EventComponent>();
+        LocalizationComponent localization = framework.AttachComponent<LocalizationComponent>();
         configure?.Invoke(localization, baseComponent);
         m_Host.World.ActiveScene.AddRoot(framework);
         m_Host.RunFrame();
@@ -86,7 +86,7 @@ public sealed class LocalizationComponentTests : IDisposable
         (LocalizationComponent localization, _, _) = Create();
         DefaultLocalizationHelper helper = Assert.IsType<DefaultLocalizationHelper>(localization.LocalizationHelper);
         Assert.Same(localization.Transform, helper.Transform.Parent);
-        Assert.Equal("Localization Helper", helper.GameObject.Name);
+        Assert.Equal("Localization Helper", helper.SceneObject.Name);
         Assert.True(localization.ParseData("A\t1"));
         Assert.Equal("1", localization.GetRawString("A"));
     }
@@ -103,10 +103,10 @@ public sealed class LocalizationComponentTests : IDisposable
         FrameworkEntry.Shutdown();
         using var host = HeadlessHost.CreateForTests();
         using LogCapture log = new();
-        GameObject framework = new("Framework2");
+        SceneObject framework = new("Framework2");
         framework.SetActive(false);
-        framework.AddComponent<BaseComponent>();
-        LocalizationComponent broken = framework.AddComponent<LocalizationComponent>();
+        framework.AttachComponent<BaseComponent>();
+        LocalizationComponent broken = framework.AttachComponent<LocalizationComponent>();
         broken.LocalizationHelperTypeName = "No.Such.Helper";
         framework.SetActive(true);
         Assert.True(log.Has(FrameworkLogLevel.Error, "No.Such.Helper"));
@@ -118,17 +118,17 @@ public sealed class LocalizationComponentTests : IDisposable
     public void The_language_is_the_device_language_unless_the_editor_sets_one_in_editor_resource_mode()
     {
         Engine.Application.SystemLanguage = SystemLanguage.Korean;
-        Engine.Application.IsEditor = false;
+        Engine.Application.InEditor = false;
         (LocalizationComponent player, _, _) = Create((_, b) => b.EditorLanguage = Language.Japanese);
         Assert.Equal(Language.Korean, player.Language);
 
         m_Host.Dispose();
         FrameworkEntry.Shutdown();
-        Engine.Application.IsEditor = true;
+        Engine.Application.InEditor = true;
         using var host = HeadlessHost.CreateForTests();
-        GameObject framework = GameObject.CreateDormant("Framework");
-        framework.AddComponent<BaseComponent>().EditorLanguage = Language.Japanese;
-        LocalizationComponent editor = framework.AddComponent<LocalizationComponent>();
+        SceneObject framework = SceneObject.CreateDormant("Framework");
+        framework.AttachComponent<BaseComponent>().EditorLanguage = Language.Japanese;
+        LocalizationComponent editor = framework.AttachComponent<LocalizationComponent>();
         host.World.ActiveScene.AddRoot(framework);
         host.RunFrame();
         Assert.Equal(Language.Japanese, editor.Language);

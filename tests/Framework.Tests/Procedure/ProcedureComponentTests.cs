@@ -27,7 +27,7 @@ public static class FrameRecord
 /// <summary>A scene behaviour whose start callback runs late in the first frame.</summary>
 public sealed class LateStarter : Behaviour
 {
-    protected override void Start() => FrameRecord.Calls.Add($"start late {Time.FrameCount}");
+    protected override void OnBeforeFirstFrame() => FrameRecord.Calls.Add($"start late {Time.FrameNumber}");
 }
 
 public interface IFrameMarkerModule
@@ -36,7 +36,7 @@ public interface IFrameMarkerModule
 
 internal sealed class FrameMarkerModule : FrameworkModule, IFrameMarkerModule
 {
-    protected internal override void Update(float elapseSeconds, float realElapseSeconds) => FrameRecord.Calls.Add($"modules {Time.FrameCount}");
+    protected internal override void Update(float elapseSeconds, float realElapseSeconds) => FrameRecord.Calls.Add($"modules {Time.FrameNumber}");
 
     protected internal override void Shutdown()
     {
@@ -58,13 +58,13 @@ public sealed class EntranceProcedure : ProcedureBase
     protected override void OnInit(IFsm<IProcedureManager> procedureOwner)
     {
         base.OnInit(procedureOwner);
-        FrameRecord.Calls.Add($"init entrance {Time.FrameCount}");
+        FrameRecord.Calls.Add($"init entrance {Time.FrameNumber}");
     }
 
     protected override void OnEnter(IFsm<IProcedureManager> procedureOwner)
     {
         base.OnEnter(procedureOwner);
-        FrameRecord.Calls.Add($"enter entrance {Time.FrameCount}");
+        FrameRecord.Calls.Add($"enter entrance {Time.FrameNumber}");
         Missing.Clear();
         foreach (Type type in ComponentTypes)
         {
@@ -78,7 +78,7 @@ public sealed class EntranceProcedure : ProcedureBase
     protected override void OnUpdate(IFsm<IProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
-        FrameRecord.Calls.Add($"update entrance {Time.FrameCount}");
+        FrameRecord.Calls.Add($"update entrance {Time.FrameNumber}");
     }
 }
 
@@ -125,7 +125,7 @@ public sealed class ProcedureComponentTests : IDisposable
     {
         FrameworkEntry.Shutdown();
         FrameRecord.Calls.Clear();
-        Engine.Application.PersistentDataPath = m_Folder;
+        Engine.Application.PersistentPath = m_Folder;
         m_Host = HeadlessHost.CreateForTests();
     }
 
@@ -142,24 +142,24 @@ public sealed class ProcedureComponentTests : IDisposable
     private ProcedureComponent LoadScene(string[] available, string entrance, bool allComponents = false)
     {
         // Built dormant and added at once, as a scene file is: every object is created before any start callback.
-        GameObject late = GameObject.CreateDormant("Late");
-        late.AddComponent<LateStarter>();
-        GameObject framework = GameObject.CreateDormant("Framework");
-        framework.AddComponent<BaseComponent>();
-        framework.AddComponent<EventComponent>();
-        ProcedureComponent procedures = framework.AddComponent<ProcedureComponent>();
+        SceneObject late = SceneObject.CreateDormant("Late");
+        late.AttachComponent<LateStarter>();
+        SceneObject framework = SceneObject.CreateDormant("Framework");
+        framework.AttachComponent<BaseComponent>();
+        framework.AttachComponent<EventComponent>();
+        ProcedureComponent procedures = framework.AttachComponent<ProcedureComponent>();
         procedures.AvailableProcedureTypeNames = available;
         procedures.EntranceProcedureTypeName = entrance;
         if (allComponents)
         {
             foreach (Type type in EntranceProcedure.ComponentTypes)
             {
-                if (framework.GetComponent(type) is null && type != typeof(LateRegisteredComponent))
+                if (framework.FindComponent(type) is null && type != typeof(LateRegisteredComponent))
                 {
-                    framework.AddComponent(type);
+                    framework.AttachComponent(type);
                 }
             }
-            late.AddComponent<LateRegisteredComponent>();
+            late.AttachComponent<LateRegisteredComponent>();
         }
         m_Host.World.ActiveScene.AddRoots([framework, late]);
         return procedures;

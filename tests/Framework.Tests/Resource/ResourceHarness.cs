@@ -20,11 +20,11 @@ public sealed class ResourceHarness : IDisposable
     {
         FrameworkEntry.Shutdown();
         Host = HeadlessHost.Create(new EngineHostOptions { TargetFrameRate = 0 });
-        GameObject framework = GameObject.CreateDormant("Framework");
-        framework.AddComponent<BaseComponent>();
-        Events = framework.AddComponent<EventComponent>();
-        Download = framework.AddComponent<DownloadComponent>();
-        Resource = framework.AddComponent<ResourceComponent>();
+        SceneObject framework = SceneObject.CreateDormant("Framework");
+        framework.AttachComponent<BaseComponent>();
+        Events = framework.AttachComponent<EventComponent>();
+        Download = framework.AttachComponent<DownloadComponent>();
+        Resource = framework.AttachComponent<ResourceComponent>();
         Host.World.ActiveScene.AddRoot(framework);
         Download.DownloadAgentCount = 4;
         Download.Timeout = downloadTimeout;
@@ -145,7 +145,7 @@ public sealed class ResourceHarness : IDisposable
         FrameworkComponents.Shutdown(ShutdownType.None);
         Host.Dispose();
         FrameworkEntry.Shutdown();
-        Application.IsEditor = false;
+        Application.InEditor = false;
         // The host installed the frame loop's context on this thread; awaits after the test must not post to a loop that is gone.
         SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
     }

@@ -26,7 +26,7 @@ public sealed class ResourceLoadTests : IClassFixture<ResourceBuildFixture>, IDi
     [InlineData("", null, LoadResourceStatus.NotExist, "Asset name is invalid")]
     [InlineData("Assets/Nothing.txt", null, LoadResourceStatus.NotExist, "does not exist")]
     [InlineData("Assets/Extra/More.txt", null, LoadResourceStatus.NotExist, "does not exist")]
-    [InlineData("Assets/Game/Hello.txt", typeof(Texture2D), LoadResourceStatus.TypeError, "not a Engine.Texture2D")]
+    [InlineData("Assets/Game/Hello.txt", typeof(Texture), LoadResourceStatus.TypeError, "not a Engine.Texture")]
     [InlineData("Assets/Game/Hello.txt", typeof(string), LoadResourceStatus.TypeError, "assets are engine objects")]
     [InlineData("Assets/Game/Broken.png", null, LoadResourceStatus.AssetError, "can not be made from its bytes")]
     public void A_load_that_cannot_succeed_is_answered_by_the_failure_callback_after_the_request(string name, Type? type, LoadResourceStatus status, string fragment)
@@ -148,7 +148,7 @@ public sealed class ResourceLoadTests : IClassFixture<ResourceBuildFixture>, IDi
     [Fact]
     public void Editor_resource_mode_reads_loose_files_inside_the_asset_root_only()
     {
-        Engine.Application.IsEditor = true;
+        Engine.Application.InEditor = true;
         AssetDatabase.Root = m_Build.AssetsDirectory;
         using ResourceHarness harness = new(ResourceMode.Package, null, null);
 

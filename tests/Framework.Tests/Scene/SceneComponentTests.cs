@@ -14,7 +14,7 @@ public sealed class SceneComponentTests : IDisposable
     [Fact]
     public void Wraps_the_engine_scenes_and_reports_a_bad_scene_file_by_name()
     {
-        SceneComponent scenes = new GameObject("Framework").AddComponent<SceneComponent>();
+        SceneComponent scenes = new SceneObject("Framework").AttachComponent<SceneComponent>();
         int before = scenes.SceneCount;
         Engine.Scene extra = scenes.CreateScene("Extra");
         Assert.Equal(before + 1, scenes.SceneCount);

@@ -13,7 +13,7 @@ public sealed class SettingComponentTests : IDisposable
     public SettingComponentTests()
     {
         FrameworkEntry.Shutdown();
-        Engine.Application.PersistentDataPath = m_Folder;
+        Engine.Application.PersistentPath = m_Folder;
         m_Host = HeadlessHost.CreateForTests();
     }
 
@@ -27,7 +27,7 @@ public sealed class SettingComponentTests : IDisposable
         }
     }
 
-    private static SettingComponent CreateSettings() => new GameObject("Framework", typeof(BaseComponent), typeof(SettingComponent)).GetComponent<SettingComponent>()!;
+    private static SettingComponent CreateSettings() => new SceneObject("Framework", typeof(BaseComponent), typeof(SettingComponent)).FindComponent<SettingComponent>()!;
 
     private void Restart()
     {

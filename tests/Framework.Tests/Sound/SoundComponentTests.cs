@@ -54,10 +54,10 @@ public sealed class SoundComponentTests : IDisposable
 
     private SoundComponent Create(params SoundGroupSettings[] groups)
     {
-        GameObject framework = GameObject.CreateDormant("Framework");
-        framework.AddComponent<BaseComponent>();
-        EventComponent events = framework.AddComponent<EventComponent>();
-        SoundComponent sound = framework.AddComponent<SoundComponent>();
+        SceneObject framework = SceneObject.CreateDormant("Framework");
+        framework.AttachComponent<BaseComponent>();
+        EventComponent events = framework.AttachComponent<EventComponent>();
+        SoundComponent sound = framework.AttachComponent<SoundComponent>();
         sound.SoundGroupSettings = groups;
         m_Host.World.ActiveScene.AddRoot(framework);
         m_Host.RunFrame();
@@ -92,7 +92,7 @@ public sealed class SoundComponentTests : IDisposable
         Assert.Null(sound.GetSoundGroup("UISound"));
         Assert.True(log.Has(FrameworkLogLevel.Warning, "'Music' is configured twice"));
         Assert.True(log.Has(FrameworkLogLevel.Error, "can not be added"));
-        Assert.Equal("Sound Helper", sound.SoundHelper!.GameObject.Name);
+        Assert.Equal("Sound Helper", sound.SoundHelper!.SceneObject.Name);
     }
 
     [Fact]

@@ -29,10 +29,10 @@ public sealed class WebRequestComponentTests : IClassFixture<TestFileServer>, ID
     [Fact]
     public void A_version_check_style_caller_gets_its_own_success_and_failure_through_the_event_pool()
     {
-        GameObject framework = GameObject.CreateDormant("Framework");
-        framework.AddComponent<BaseComponent>();
-        EventComponent events = framework.AddComponent<EventComponent>();
-        WebRequestComponent webRequest = framework.AddComponent<WebRequestComponent>();
+        SceneObject framework = SceneObject.CreateDormant("Framework");
+        framework.AttachComponent<BaseComponent>();
+        EventComponent events = framework.AttachComponent<EventComponent>();
+        WebRequestComponent webRequest = framework.AttachComponent<WebRequestComponent>();
         webRequest.WebRequestAgentCount = 2;
         webRequest.Timeout = 7f;
         m_Host.World.ActiveScene.AddRoot(framework);

@@ -10,7 +10,7 @@ public sealed class GuiButtonProbe : Behaviour
 
     public int Clicks { get; private set; }
 
-    protected override void OnGUI()
+    protected override void OnGuiPass()
     {
         if (Gui.Button(Rect, "below"))
         {

@@ -71,14 +71,14 @@ public sealed class NativeDialogTests : IDisposable
         Open("Update required", "A new version is out.");
         NativeDialogLayout layout = NativeDialog.CurrentLayout!.Value;
         RectangleF under = layout.Confirm;
-        var canvas = new GameObject("Canvas", typeof(Canvas));
-        var widget = new GameObject("Button", typeof(Engine.UI.Button));
+        var canvas = new SceneObject("Canvas", typeof(Canvas));
+        var widget = new SceneObject("Button", typeof(Engine.UI.Button));
         widget.Transform.SetParent(canvas.Transform, false);
         widget.Transform.LocalPosition = new Vector3(Centre(under), 0);
         widget.Transform.Size = new Vector2(under.Width, under.Height);
         int widgetClicks = 0;
-        widget.GetComponent<Engine.UI.Button>()!.OnClick.AddListener(() => widgetClicks++);
-        GuiButtonProbe probe = new GameObject("Probe", typeof(GuiButtonProbe)).GetComponent<GuiButtonProbe>()!;
+        widget.FindComponent<Engine.UI.Button>()!.Clicked.Subscribe(() => widgetClicks++);
+        GuiButtonProbe probe = new SceneObject("Probe", typeof(GuiButtonProbe)).FindComponent<GuiButtonProbe>()!;
         probe.Rect = under;
 
         Click(layout.Confirm);
@@ -96,7 +96,7 @@ public sealed class NativeDialogTests : IDisposable
     public void It_paints_over_everything_else_with_its_texts_and_buttons()
     {
         Open("Download", "Download 12.00 MB?");
-        GuiButtonProbe probe = new GameObject("Probe", typeof(GuiButtonProbe)).GetComponent<GuiButtonProbe>()!;
+        GuiButtonProbe probe = new SceneObject("Probe", typeof(GuiButtonProbe)).FindComponent<GuiButtonProbe>()!;
         probe.Rect = new RectangleF(0, 0, 100, 40);
 
         m_Host.RunFrame();

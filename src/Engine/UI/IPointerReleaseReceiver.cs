@@ -3,7 +3,7 @@ namespace Engine.UI;
 /// <summary>
 /// Receives the release of a press that began on its element, wherever the pointer is released, even off the element.
 /// </summary>
-public interface IPointerUpHandler
+public interface IPointerReleaseReceiver
 {
-    void OnPointerUp(PointerEventData eventData);
+    void OnPointerRelease(PointerEvent pointer);
 }

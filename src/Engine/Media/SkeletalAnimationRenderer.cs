@@ -8,24 +8,24 @@ namespace Engine.Media;
 /// are raised. The current frame is painted at the object's rectangle (its transform's size, placed like an interface
 /// element), or over the whole screen with <see cref="FillScreen"/>, beneath the interface.
 /// </summary>
-public sealed class SkeletonAnimation : Behaviour
+public sealed class SkeletalAnimationRenderer : Behaviour
 {
-    [SerializeField]
-    private SkeletonAnimationClip[] m_Animations = [];
+    [SceneField]
+    private SkeletalAnimationClip[] m_Animations = [];
 
-    [SerializeField]
+    [SceneField]
     private bool m_UseUnscaledTime;
 
-    [SerializeField]
+    [SceneField]
     private bool m_FillScreen;
 
-    [SerializeField]
-    private int m_SortingOrder;
+    [SceneField]
+    private int m_DrawOrder;
 
-    [SerializeField]
-    private Color32 m_Color = Color32.White;
+    [SceneField]
+    private ColorRgba m_Color = ColorRgba.White;
 
-    public SkeletonAnimation()
+    public SkeletalAnimationRenderer()
     {
         AnimationState = new AnimationState(() => m_Animations);
     }
@@ -34,7 +34,7 @@ public sealed class SkeletonAnimation : Behaviour
     public AnimationState AnimationState { get; }
 
     /// <summary>The named animations this skeleton can play.</summary>
-    public SkeletonAnimationClip[] Animations
+    public SkeletalAnimationClip[] Animations
     {
         get => m_Animations;
         set => m_Animations = value ?? [];
@@ -55,21 +55,21 @@ public sealed class SkeletonAnimation : Behaviour
     }
 
     /// <summary>Skeletons with a higher order paint over those with a lower one.</summary>
-    public int SortingOrder
+    public int DrawOrder
     {
-        get => m_SortingOrder;
-        set => m_SortingOrder = value;
+        get => m_DrawOrder;
+        set => m_DrawOrder = value;
     }
 
     /// <summary>Tint multiplied with every frame's colour.</summary>
-    public Color32 Color
+    public ColorRgba Color
     {
         get => m_Color;
         set => m_Color = value;
     }
 
     /// <summary>The frame shown now, or null when nothing plays.</summary>
-    public SkeletonFrame? CurrentFrame => AnimationState.CurrentFrame;
+    public SkeletalFrame? CurrentFrame => AnimationState.CurrentFrame;
 
     /// <summary>Where the frame is painted, in screen pixels.</summary>
     public RectangleF ScreenRect
@@ -81,14 +81,14 @@ public sealed class SkeletonAnimation : Behaviour
                 return new RectangleF(0, 0, Screen.Width, Screen.Height);
             }
             Transform t = Transform;
-            return UI.Graphic.RectOf(t.Size, t.Pivot, t.Position, t.LossyScale);
+            return UI.Graphic.RectOf(t.Size, t.Pivot, t.Position, t.WorldScale);
         }
     }
 
-    protected internal override void OnEnable() => MediaDrawSystem.Add(this);
+    protected internal override void OnEnabled() => MediaDrawSystem.Add(this);
 
-    protected internal override void Update() =>
-        AnimationState.Update(m_UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+    protected internal override void OnFrame() =>
+        AnimationState.Update(m_UseUnscaledTime ? Time.UnscaledFrameDelta : Time.FrameDelta);
 
-    protected internal override void OnDisable() => MediaDrawSystem.Remove(this);
+    protected internal override void OnDisabled() => MediaDrawSystem.Remove(this);
 }

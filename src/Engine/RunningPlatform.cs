@@ -1,15 +1,15 @@
 namespace Engine;
 
 /// <summary>The platform the player runs on.</summary>
-public enum RuntimePlatform
+public enum RunningPlatform
 {
-    OSXEditor = 0,
-    OSXPlayer = 1,
+    MacEditor = 0,
+    MacPlayer = 1,
     WindowsPlayer = 2,
     WindowsEditor = 7,
     IPhonePlayer = 8,
     Android = 11,
     LinuxPlayer = 13,
     LinuxEditor = 16,
-    WebGLPlayer = 17,
+    WebPlayer = 17,
 }

@@ -4,18 +4,18 @@ namespace Engine;
 /// A scene object: a name, an active flag, a transform and a list of components. An object created while a host runs
 /// joins the active scene at its root; an object in no scene (a template) is dormant and gets no callbacks.
 /// </summary>
-public sealed class GameObject : EngineObject
+public sealed class SceneObject : EngineObject
 {
     private readonly List<Component> m_Components = new(4);
     private bool m_ActiveSelf = true;
 
     /// <summary>Creates an object in the active scene of the running host (dormant when no host runs).</summary>
-    public GameObject(string name = "GameObject", params Type[] components)
+    public SceneObject(string name = "SceneObject", params Type[] components)
         : this(name, World.Current?.ActiveScene, components)
     {
     }
 
-    private GameObject(string name, Scene? scene, Type[] components)
+    private SceneObject(string name, Scene? scene, Type[] components)
     {
         Name = name;
         Transform = new Transform();
@@ -24,12 +24,12 @@ public sealed class GameObject : EngineObject
         scene?.AddRoot(this);
         foreach (Type type in components)
         {
-            AddComponent(type);
+            AttachComponent(type);
         }
     }
 
     /// <summary>Creates an object that belongs to no scene, as scene and template loaders do while building.</summary>
-    public static GameObject CreateDormant(string name) => new(name, null, Type.EmptyTypes);
+    public static SceneObject CreateDormant(string name) => new(name, null, Type.EmptyTypes);
 
     public Transform Transform { get; }
 
@@ -46,7 +46,7 @@ public sealed class GameObject : EngineObject
         {
             for (Transform? t = Transform; t is not null; t = t.Parent)
             {
-                if (!t.GameObject.m_ActiveSelf)
+                if (!t.SceneObject.m_ActiveSelf)
                 {
                     return false;
                 }
@@ -64,7 +64,7 @@ public sealed class GameObject : EngineObject
         get
         {
             Transform? parent = Transform.Parent;
-            return parent is null ? Name : parent.GameObject.Path + "/" + Name;
+            return parent is null ? Name : parent.SceneObject.Path + "/" + Name;
         }
     }
 
@@ -81,10 +81,10 @@ public sealed class GameObject : EngineObject
         World.Current?.RefreshSubtree(this);
     }
 
-    public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
+    public T AttachComponent<T>() where T : Component => (T)AttachComponent(typeof(T));
 
     /// <summary>Adds a component of a type known at run time; its creation callbacks run now when the object is live.</summary>
-    public Component AddComponent(Type type)
+    public Component AttachComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -111,13 +111,13 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Adds a component without running callbacks: for loaders, which build dormant objects first.</summary>
-    internal void AddComponentDormant(Component component)
+    internal void AttachComponentDormant(Component component)
     {
         component.Attach(this);
         m_Components.Add(component);
     }
 
-    public T? GetComponent<T>() where T : class
+    public T? FindComponent<T>() where T : class
     {
         foreach (Component c in m_Components)
         {
@@ -129,7 +129,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public Component? GetComponent(Type type)
+    public Component? FindComponent(Type type)
     {
         foreach (Component c in m_Components)
         {
@@ -141,9 +141,9 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public T GetOrAddComponent<T>() where T : Component => GetComponent<T>() ?? AddComponent<T>();
+    public T FindOrAttachComponent<T>() where T : Component => FindComponent<T>() ?? AttachComponent<T>();
 
-    public void GetComponents<T>(List<T> results) where T : class
+    public void FindComponents<T>(List<T> results) where T : class
     {
         foreach (Component c in m_Components)
         {
@@ -154,27 +154,27 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    public T[] GetComponents<T>() where T : class
+    public T[] FindComponents<T>() where T : class
     {
         var results = new List<T>();
-        GetComponents(results);
+        FindComponents(results);
         return results.ToArray();
     }
 
     /// <summary>Finds a component on this object or a descendant, depth first; inactive ones only when asked.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? FindComponentInSubtree<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy)
         {
             return null;
         }
-        if (GetComponent<T>() is { } own)
+        if (FindComponent<T>() is { } own)
         {
             return own;
         }
         for (int i = 0; i < Transform.ChildCount; i++)
         {
-            if (Transform.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive) is { } found)
+            if (Transform.GetChild(i).SceneObject.FindComponentInSubtree<T>(includeInactive) is { } found)
             {
                 return found;
             }
@@ -182,16 +182,16 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    public void FindComponentsInSubtree<T>(List<T> results, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy)
         {
             return;
         }
-        GetComponents(results);
+        FindComponents(results);
         for (int i = 0; i < Transform.ChildCount; i++)
         {
-            Transform.GetChild(i).GameObject.GetComponentsInChildren(results, includeInactive);
+            Transform.GetChild(i).SceneObject.FindComponentsInSubtree(results, includeInactive);
         }
     }
 
@@ -216,11 +216,11 @@ public sealed class GameObject : EngineObject
         MarkDestroyed(this);
     }
 
-    private static void MarkDestroyed(GameObject go)
+    private static void MarkDestroyed(SceneObject go)
     {
         for (int i = 0; i < go.Transform.ChildCount; i++)
         {
-            MarkDestroyed(go.Transform.GetChild(i).GameObject);
+            MarkDestroyed(go.Transform.GetChild(i).SceneObject);
         }
         foreach (Component c in go.m_Components)
         {

@@ -4,19 +4,19 @@ namespace Engine.UI;
 /// A list of callbacks raised by a widget (a button's click). Listeners may be added or removed while it is raised;
 /// a listener that throws is logged and the others still run. Raising allocates nothing.
 /// </summary>
-public sealed class UIEvent
+public sealed class WidgetEvent
 {
     private Action[] m_Listeners = [];
 
-    public int ListenerCount => m_Listeners.Length;
+    public int SubscriberCount => m_Listeners.Length;
 
-    public void AddListener(Action listener)
+    public void Subscribe(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         m_Listeners = [.. m_Listeners, listener];
     }
 
-    public void RemoveListener(Action listener)
+    public void Unsubscribe(Action listener)
     {
         int index = Array.LastIndexOf(m_Listeners, listener);
         if (index >= 0)
@@ -28,9 +28,9 @@ public sealed class UIEvent
         }
     }
 
-    public void RemoveAllListeners() => m_Listeners = [];
+    public void UnsubscribeAll() => m_Listeners = [];
 
-    public void Invoke()
+    public void Raise()
     {
         // The array is replaced, never changed, so this snapshot stays valid while listeners come and go.
         Action[] listeners = m_Listeners;

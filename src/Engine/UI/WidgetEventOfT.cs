@@ -1,19 +1,19 @@
 namespace Engine.UI;
 
-/// <summary>A list of callbacks with one argument, raised by a widget (a slider's new value); see <see cref="UIEvent"/>.</summary>
-public sealed class UIEvent<T>
+/// <summary>A list of callbacks with one argument, raised by a widget (a slider's new value); see <see cref="WidgetEvent"/>.</summary>
+public sealed class WidgetEvent<T>
 {
     private Action<T>[] m_Listeners = [];
 
-    public int ListenerCount => m_Listeners.Length;
+    public int SubscriberCount => m_Listeners.Length;
 
-    public void AddListener(Action<T> listener)
+    public void Subscribe(Action<T> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         m_Listeners = [.. m_Listeners, listener];
     }
 
-    public void RemoveListener(Action<T> listener)
+    public void Unsubscribe(Action<T> listener)
     {
         int index = Array.LastIndexOf(m_Listeners, listener);
         if (index >= 0)
@@ -25,9 +25,9 @@ public sealed class UIEvent<T>
         }
     }
 
-    public void RemoveAllListeners() => m_Listeners = [];
+    public void UnsubscribeAll() => m_Listeners = [];
 
-    public void Invoke(T value)
+    public void Raise(T value)
     {
         Action<T>[] listeners = m_Listeners;
         for (int i = 0; i < listeners.Length; i++)

@@ -1,9 +1,9 @@
 namespace Engine;
 
 /// <summary>An image in memory, RGBA with 8 bits per channel, rows top to bottom.</summary>
-public sealed class Texture2D : EngineObject
+public sealed class Texture : EngineObject
 {
-    public Texture2D(int width, int height, byte[]? pixels = null)
+    public Texture(int width, int height, byte[]? pixels = null)
     {
         if (width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024)
         {
@@ -31,9 +31,9 @@ public sealed class Texture2D : EngineObject
     /// <summary>Slot for the renderer's own handle of the uploaded image.</summary>
     public object? RendererData { get; set; }
 
-    public static Texture2D Solid(int width, int height, Color32 color)
+    public static Texture Solid(int width, int height, ColorRgba color)
     {
-        var texture = new Texture2D(width, height);
+        var texture = new Texture(width, height);
         for (int i = 0; i < texture.Pixels.Length; i += 4)
         {
             texture.Pixels[i] = color.R;

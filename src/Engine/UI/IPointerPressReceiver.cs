@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>Receives a press of the pointer on its interface element (or a child without a handler of its own).</summary>
-public interface IPointerDownHandler
+public interface IPointerPressReceiver
 {
-    void OnPointerDown(PointerEventData eventData);
+    void OnPointerPress(PointerEvent pointer);
 }

@@ -5,25 +5,25 @@ namespace Engine.Media;
 /// and allocates nothing; a handler removed by an earlier handler of the same raise is skipped. A handler that throws
 /// is logged and the others still run.
 /// </summary>
-internal sealed class TrackEntryHandlers
+internal sealed class AnimationTrackHandlers
 {
-    private TrackEntryDelegate[] m_Items = [];
+    private AnimationTrackHandler[] m_Items = [];
 
     public int Count => m_Items.Length;
 
-    public void Add(TrackEntryDelegate? handler)
+    public void Add(AnimationTrackHandler? handler)
     {
         if (handler is null)
         {
             return;
         }
-        var items = new TrackEntryDelegate[m_Items.Length + 1];
+        var items = new AnimationTrackHandler[m_Items.Length + 1];
         m_Items.CopyTo(items, 0);
         items[^1] = handler;
         m_Items = items;
     }
 
-    public void Remove(TrackEntryDelegate? handler)
+    public void Remove(AnimationTrackHandler? handler)
     {
         if (handler is null)
         {
@@ -34,7 +34,7 @@ internal sealed class TrackEntryHandlers
         {
             return;
         }
-        var items = new TrackEntryDelegate[m_Items.Length - 1];
+        var items = new AnimationTrackHandler[m_Items.Length - 1];
         Array.Copy(m_Items, 0, items, 0, index);
         Array.Copy(m_Items, index + 1, items, index, m_Items.Length - index - 1);
         m_Items = items;
@@ -42,12 +42,12 @@ internal sealed class TrackEntryHandlers
 
     public void Clear() => m_Items = [];
 
-    public void Raise(TrackEntry entry, string eventName)
+    public void Raise(AnimationTrack entry, string eventName)
     {
-        TrackEntryDelegate[] snapshot = m_Items;
+        AnimationTrackHandler[] snapshot = m_Items;
         for (int i = 0; i < snapshot.Length; i++)
         {
-            TrackEntryDelegate handler = snapshot[i];
+            AnimationTrackHandler handler = snapshot[i];
             if (!ReferenceEquals(m_Items, snapshot) && Array.IndexOf(m_Items, handler) < 0)
             {
                 continue;
@@ -58,7 +58,7 @@ internal sealed class TrackEntryHandlers
             }
             catch (Exception e)
             {
-                EngineLog.Error($"A {eventName} handler of animation '{entry.AnimationName}' on track {entry.TrackIndex} failed: {e}");
+                EngineLog.Error($"A {eventName} handler of animation '{entry.AnimationName}' on track {entry.TrackNumber} failed: {e}");
             }
         }
     }

@@ -1,4 +1,4 @@
 namespace Engine.Media;
 
 /// <summary>Handles an event of a track entry: its start, the completion of a run, or its end.</summary>
-public delegate void TrackEntryDelegate(TrackEntry trackEntry);
+public delegate void AnimationTrackHandler(AnimationTrack animationTrack);

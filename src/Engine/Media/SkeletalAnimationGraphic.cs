@@ -9,15 +9,15 @@ namespace Engine.Media;
 /// rectangle, tinted by <see cref="Graphic.Color"/>. Its <see cref="AnimationState"/> advances in the behaviour's
 /// update (scaled game time unless <see cref="UseUnscaledTime"/>), which is when the track entries' events are raised.
 /// </summary>
-public sealed class SkeletonGraphic : Graphic
+public sealed class SkeletalAnimationGraphic : Graphic
 {
-    [SerializeField]
-    private SkeletonAnimationClip[] m_Animations = [];
+    [SceneField]
+    private SkeletalAnimationClip[] m_Animations = [];
 
-    [SerializeField]
+    [SceneField]
     private bool m_UseUnscaledTime;
 
-    public SkeletonGraphic()
+    public SkeletalAnimationGraphic()
     {
         AnimationState = new AnimationState(() => m_Animations);
     }
@@ -26,7 +26,7 @@ public sealed class SkeletonGraphic : Graphic
     public AnimationState AnimationState { get; }
 
     /// <summary>The named animations this skeleton can play.</summary>
-    public SkeletonAnimationClip[] Animations
+    public SkeletalAnimationClip[] Animations
     {
         get => m_Animations;
         set => m_Animations = value ?? [];
@@ -40,10 +40,10 @@ public sealed class SkeletonGraphic : Graphic
     }
 
     /// <summary>The frame shown now, or null when nothing plays.</summary>
-    public SkeletonFrame? CurrentFrame => AnimationState.CurrentFrame;
+    public SkeletalFrame? CurrentFrame => AnimationState.CurrentFrame;
 
-    protected internal override void Update() =>
-        AnimationState.Update(m_UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+    protected internal override void OnFrame() =>
+        AnimationState.Update(m_UseUnscaledTime ? Time.UnscaledFrameDelta : Time.FrameDelta);
 
     protected internal override void Draw(DrawList list, RectangleF rect) =>
         MediaDrawSystem.Paint(list, rect, AnimationState.CurrentFrame, Color);

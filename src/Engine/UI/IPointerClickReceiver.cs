@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>Receives a click: a press and a release both on its element.</summary>
-public interface IPointerClickHandler
+public interface IPointerClickReceiver
 {
-    void OnPointerClick(PointerEventData eventData);
+    void OnPointerClick(PointerEvent pointer);
 }

@@ -5,13 +5,13 @@ namespace Engine.Media;
 /// the sum of the frames' durations (negative durations count as 0).
 /// </summary>
 [Serializable]
-public sealed class SkeletonAnimationClip
+public sealed class SkeletalAnimationClip
 {
     /// <summary>The name animations are played by (compared exactly).</summary>
     public string name = string.Empty;
 
     /// <summary>The frames, in order.</summary>
-    public SkeletonFrame[] frames = [];
+    public SkeletalFrame[] frames = [];
 
     /// <summary>Length in seconds.</summary>
     public float Duration
@@ -19,7 +19,7 @@ public sealed class SkeletonAnimationClip
         get
         {
             float total = 0f;
-            SkeletonFrame[]? all = frames;
+            SkeletalFrame[]? all = frames;
             if (all is null)
             {
                 return 0f;
@@ -36,9 +36,9 @@ public sealed class SkeletonAnimationClip
     }
 
     /// <summary>The frame shown <paramref name="time"/> seconds into the animation (the last one past its end), or null without frames.</summary>
-    public SkeletonFrame? FrameAt(float time)
+    public SkeletalFrame? FrameAt(float time)
     {
-        SkeletonFrame[]? all = frames;
+        SkeletalFrame[]? all = frames;
         if (all is null || all.Length == 0)
         {
             return null;

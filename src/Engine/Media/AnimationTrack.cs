@@ -2,51 +2,51 @@ namespace Engine.Media;
 
 /// <summary>
 /// One animation played on a track of an <see cref="AnimationState"/>. Its events are raised on the frame loop, during
-/// the update of the skeleton that owns the state: <see cref="Start"/> at the first update after it was set,
-/// <see cref="Complete"/> each time a run ends (once for an animation that does not loop), <see cref="End"/> at the
+/// the update of the skeleton that owns the state: <see cref="Started"/> at the first update after it was set,
+/// <see cref="Completed"/> each time a run ends (once for an animation that does not loop), <see cref="Ended"/> at the
 /// update after it was replaced or cleared. Handlers may subscribe and unsubscribe while an event is being raised.
 /// </summary>
-public sealed class TrackEntry
+public sealed class AnimationTrack
 {
-    private readonly TrackEntryHandlers m_Start = new();
-    private readonly TrackEntryHandlers m_Complete = new();
-    private readonly TrackEntryHandlers m_End = new();
+    private readonly AnimationTrackHandlers m_Start = new();
+    private readonly AnimationTrackHandlers m_Complete = new();
+    private readonly AnimationTrackHandlers m_End = new();
 
-    internal TrackEntry(int trackIndex, SkeletonAnimationClip animation, bool loop)
+    internal AnimationTrack(int track, SkeletalAnimationClip animation, bool loop)
     {
-        TrackIndex = trackIndex;
+        TrackNumber = track;
         Animation = animation;
         AnimationName = animation.name;
         Loop = loop;
-        AnimationEnd = animation.Duration;
+        RunSeconds = animation.Duration;
     }
 
     /// <summary>Raised when the animation begins playing.</summary>
-    public event TrackEntryDelegate? Start
+    public event AnimationTrackHandler? Started
     {
         add => m_Start.Add(value);
         remove => m_Start.Remove(value);
     }
 
     /// <summary>Raised when a run of the animation ends.</summary>
-    public event TrackEntryDelegate? Complete
+    public event AnimationTrackHandler? Completed
     {
         add => m_Complete.Add(value);
         remove => m_Complete.Remove(value);
     }
 
     /// <summary>Raised when the entry leaves its track (replaced or cleared); no event follows it.</summary>
-    public event TrackEntryDelegate? End
+    public event AnimationTrackHandler? Ended
     {
         add => m_End.Add(value);
         remove => m_End.Remove(value);
     }
 
     /// <summary>The track the entry plays on.</summary>
-    public int TrackIndex { get; }
+    public int TrackNumber { get; }
 
     /// <summary>The animation played.</summary>
-    public SkeletonAnimationClip Animation { get; }
+    public SkeletalAnimationClip Animation { get; }
 
     /// <summary>The animation's name as it was when the entry was set.</summary>
     public string AnimationName { get; }
@@ -55,13 +55,13 @@ public sealed class TrackEntry
     public bool Loop { get; set; }
 
     /// <summary>Length of one run in seconds.</summary>
-    public float AnimationEnd { get; }
+    public float RunSeconds { get; }
 
     /// <summary>Speed of this entry, multiplied with the state's; 0 holds it.</summary>
-    public float TimeScale { get; set; } = 1f;
+    public float Speed { get; set; } = 1f;
 
     /// <summary>Seconds played since the start (over all runs).</summary>
-    public float TrackTime => (float)m_TrackTime;
+    public float PlayedSeconds => (float)m_PlayedSeconds;
 
     /// <summary>True once the start was raised.</summary>
     public bool IsStarted { get; internal set; }
@@ -72,20 +72,20 @@ public sealed class TrackEntry
     /// <summary>True once the entry left its track.</summary>
     public bool IsEnded { get; internal set; }
 
-    internal double m_TrackTime;
+    internal double m_PlayedSeconds;
 
     /// <summary>Track time at which the next run completes.</summary>
     internal double m_NextComplete;
 
     /// <summary>The frame shown now, or null when the animation has no frames.</summary>
-    public SkeletonFrame? CurrentFrame
+    public SkeletalFrame? CurrentFrame
     {
         get
         {
-            double time = m_TrackTime;
-            if (Loop && AnimationEnd > 0f)
+            double time = m_PlayedSeconds;
+            if (Loop && RunSeconds > 0f)
             {
-                time %= AnimationEnd;
+                time %= RunSeconds;
             }
             return Animation.FrameAt((float)time);
         }
@@ -112,5 +112,5 @@ public sealed class TrackEntry
         m_End.Clear();
     }
 
-    public override string ToString() => $"{AnimationName} (track {TrackIndex})";
+    public override string ToString() => $"{AnimationName} (track {TrackNumber})";
 }
