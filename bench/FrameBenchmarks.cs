@@ -7,20 +7,28 @@ namespace Bench;
 
 /// <summary>
 /// One warm headless frame (manual clock, uncapped) per invocation: a scene of behaviours with an empty update, and
-/// the same with a canvas of widgets painted every frame.
+/// the same with a canvas of widgets painted every frame; beside it, the bare loop making the same virtual calls over
+/// the same behaviours, with nothing else of the frame.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
     private HeadlessHost m_Host = null!;
+    private CountedBehaviour[] m_Behaviours = [];
 
-    [Params(1000)]
+    [Params(1000, 100_000)]
     public int Behaviours { get; set; }
 
     [Params(0, 100)]
     public int Widgets { get; set; }
 
-    public sealed class EmptyUpdate : Behaviour
+    /// <summary>Opens the per-frame callback to the bare loop; not sealed, so the loop's call stays a virtual one.</summary>
+    public abstract class CountedBehaviour : Behaviour
+    {
+        public void CallFrame() => OnFrame();
+    }
+
+    public sealed class EmptyUpdate : CountedBehaviour
     {
         protected override void OnFrame()
         {
@@ -32,9 +40,10 @@ public class FrameBenchmarks
     {
         EngineLog.SetSinks();
         m_Host = HeadlessHost.Create(new EngineHostOptions { Clock = new ManualClock(), TargetFrameRate = 0 });
+        m_Behaviours = new CountedBehaviour[Behaviours];
         for (int i = 0; i < Behaviours; i++)
         {
-            new SceneObject("b" + i).AttachComponent<EmptyUpdate>();
+            m_Behaviours[i] = new SceneObject("b" + i).AttachComponent<EmptyUpdate>();
         }
         if (Widgets > 0)
         {
@@ -58,6 +67,16 @@ public class FrameBenchmarks
 
     [GlobalCleanup]
     public void Cleanup() => m_Host.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void BareLoop()
+    {
+        CountedBehaviour[] behaviours = m_Behaviours;
+        for (int i = 0; i < behaviours.Length; i++)
+        {
+            behaviours[i].CallFrame();
+        }
+    }
 
     [Benchmark]
     public void Frame() => m_Host.RunFrame();

@@ -174,15 +174,17 @@ public sealed class World
             if (b.m_Live && !b.m_Started && !b.IsDestroyed)
             {
                 b.m_Started = true;
+                m_Updaters.MarkStarted(b.m_UpdateIndex);
+                m_GuiBehaviours.MarkStarted(b.m_GuiIndex);
                 Invoke(b, BehaviourCallback.OnBeforeFirstFrame);
             }
         }
         m_StartQueue.Clear();
     }
 
-    internal void RunUpdates() => m_Updaters.Run(BehaviourCallback.OnFrame);
+    internal void RunUpdates() => m_Updaters.RunFrames();
 
-    internal void RunGui() => m_GuiBehaviours.Run(BehaviourCallback.OnGuiPass);
+    internal void RunGui() => m_GuiBehaviours.RunGuiPasses();
 
     internal void RunDestroys()
     {
@@ -236,9 +238,14 @@ public sealed class World
         }
         catch (Exception e)
         {
-            string path = b.IsDestroyed ? b.GetType().Name : SafePath(b);
-            EngineLog.Error($"{e.GetType().Name} in {b.GetType().FullName}.{callback} on '{path}': {e}");
+            ReportError(b, callback, e);
         }
+    }
+
+    internal static void ReportError(Behaviour b, BehaviourCallback callback, Exception e)
+    {
+        string path = b.IsDestroyed ? b.GetType().Name : SafePath(b);
+        EngineLog.Error($"{e.GetType().Name} in {b.GetType().FullName}.{callback} on '{path}': {e}");
     }
 
     private static string SafePath(Behaviour b)

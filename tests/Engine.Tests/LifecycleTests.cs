@@ -184,6 +184,58 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_behaviour_disabled_by_an_earlier_update_after_the_list_grew_is_not_updated_that_frame()
+    {
+        CallbackRecorder grower = Make("grower");
+        CallbackRecorder victim = Make("victim");
+        m_Host.RunFrame();
+        CallbackRecorder.Log.Clear();
+        // Enough new behaviours to make the update list grow in the middle of the pass.
+        grower.OnUpdate = _ =>
+        {
+            grower.OnUpdate = null;
+            for (int i = 0; i < 200; i++)
+            {
+                Make("n" + i);
+            }
+            victim.Enabled = false;
+        };
+        m_Host.RunFrame();
+        Assert.DoesNotContain("victim.OnFrame", CallbackRecorder.Log);
+        Assert.DoesNotContain("n0.OnFrame", CallbackRecorder.Log);
+        CallbackRecorder.Log.Clear();
+        m_Host.RunFrame();
+        Assert.Equal(200, CallbackRecorder.Log.Count(l => l.EndsWith(".OnFrame", StringComparison.Ordinal)) - 1);
+        Assert.Equal("n0.OnBeforeFirstFrame", CallbackRecorder.Log[0]);
+    }
+
+    [Fact]
+    public void An_exception_in_one_update_skips_only_that_behaviour_and_a_new_behaviour_waits_for_its_start()
+    {
+        var sink = new CapturingSink();
+        EngineLog.SetSinks(sink);
+        try
+        {
+            CallbackRecorder first = Make("first");
+            CallbackRecorder bad = Make("bad");
+            Make("last");
+            bad.OnUpdate = _ => throw new InvalidOperationException("boom");
+            first.OnUpdate = _ => Make("late");
+            m_Host.RunFrame();
+            Assert.Equal(["first.OnFrame", "bad.OnFrame", "last.OnFrame"], CallbackRecorder.Log.Where(l => l.EndsWith(".OnFrame", StringComparison.Ordinal)));
+            first.OnUpdate = null;
+            CallbackRecorder.Log.Clear();
+            m_Host.RunFrame();
+            Assert.Equal(["late.OnBeforeFirstFrame", "first.OnFrame", "bad.OnFrame", "last.OnFrame", "late.OnFrame"], CallbackRecorder.Log);
+            Assert.Equal(2, sink.Lines.Count(l => l.Contains("boom")));
+        }
+        finally
+        {
+            EngineLog.SetSinks(ConsoleLogSink.Instance);
+        }
+    }
+
+    [Fact]
     public void Disabling_a_behaviour_stops_its_updates_and_reenabling_does_not_start_it_again()
     {
         CallbackRecorder a = Make("a");
