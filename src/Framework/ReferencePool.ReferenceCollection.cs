@@ -22,6 +22,8 @@ public static partial class ReferencePool
             m_Factory = factory ?? (() => (IReference)Activator.CreateInstance(type, nonPublic: true)!);
         }
 
+        public Type Type => m_Type;
+
         public IReference Acquire()
         {
             m_Gate.Enter();

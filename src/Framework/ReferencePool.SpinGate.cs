@@ -6,7 +6,7 @@ public static partial class ReferencePool
     /// A test-and-test-and-set spin lock for the pool's tiny critical sections: one atomic operation to enter and a plain
     /// release store to leave. A monitor costs two atomic operations per section, which doubles a pool round trip.
     /// </summary>
-    private struct SpinGate
+    internal struct SpinGate
     {
         private int m_Taken;
 

@@ -11,6 +11,10 @@ public static partial class ReferencePool
 {
     private static readonly ConcurrentDictionary<Type, ReferenceCollection> s_Collections = new();
 
+    // The pool of the type released last, which spares the look-up for runs of one type (an event's argument after
+    // each dispatch). Pools are never dropped, so a remembered one stays valid.
+    private static ReferenceCollection? s_LastReleased;
+
     /// <summary>Number of types that have a pool.</summary>
     public static int Count => s_Collections.Count;
 
@@ -37,9 +41,14 @@ public static partial class ReferencePool
             throw new FrameworkException("Reference is invalid: cannot release null to the reference pool.");
         }
         Type type = reference.GetType();
-        if (!s_Collections.TryGetValue(type, out ReferenceCollection? collection))
+        ReferenceCollection? collection = s_LastReleased;
+        if (collection is null || collection.Type != type)
         {
-            collection = GetCollection(type);
+            if (!s_Collections.TryGetValue(type, out collection))
+            {
+                collection = GetCollection(type);
+            }
+            s_LastReleased = collection;
         }
         collection.Release(reference);
     }

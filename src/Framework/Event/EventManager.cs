@@ -8,8 +8,11 @@ namespace Framework.Event;
 internal sealed class EventManager : FrameworkModule, IEventManager
 {
     private readonly Dictionary<int, HandlerList> m_Handlers = [];
-    private readonly Queue<QueuedEvent> m_Queue = new();
-    private readonly Lock m_QueueLock = new();
+    private Queue<QueuedEvent> m_Queue = new();
+    // The batch the running update dispatches; only the frame loop touches it.
+    private Queue<QueuedEvent> m_Dispatching = new();
+    // Fire and update each hold the gate for one queue operation, so a spin gate (one atomic operation) serves.
+    private ReferencePool.SpinGate m_QueueGate;
 
     /// <inheritdoc />
     protected internal override int Priority => ModulePriority.Event;
@@ -19,10 +22,10 @@ internal sealed class EventManager : FrameworkModule, IEventManager
     {
         get
         {
-            lock (m_QueueLock)
-            {
-                return m_Queue.Count;
-            }
+            m_QueueGate.Enter();
+            int queued = m_Queue.Count;
+            m_QueueGate.Exit();
+            return queued + m_Dispatching.Count;
         }
     }
 
@@ -90,9 +93,14 @@ internal sealed class EventManager : FrameworkModule, IEventManager
         {
             throw new FrameworkException("Event is invalid: null.");
         }
-        lock (m_QueueLock)
+        m_QueueGate.Enter();
+        try
         {
             m_Queue.Enqueue(new QueuedEvent(sender, e));
+        }
+        finally
+        {
+            m_QueueGate.Exit();
         }
     }
 
@@ -109,21 +117,25 @@ internal sealed class EventManager : FrameworkModule, IEventManager
     /// <inheritdoc />
     protected internal override void Update(float elapseSeconds, float realElapseSeconds)
     {
-        int count;
-        lock (m_QueueLock)
+        // Take the whole queue at once: what handlers fire meanwhile goes to the emptied one, for the next update.
+        // An update run from inside a handler goes on with the batch already taken.
+        Queue<QueuedEvent> batch = m_Dispatching;
+        if (batch.Count == 0)
         {
-            count = m_Queue.Count;
-        }
-        while (count-- > 0)
-        {
-            QueuedEvent queued;
-            lock (m_QueueLock)
+            m_QueueGate.Enter();
+            if (m_Queue.Count == 0)
             {
-                if (!m_Queue.TryDequeue(out queued))
-                {
-                    break;
-                }
+                m_QueueGate.Exit();
+                return;
             }
+            m_Dispatching = m_Queue;
+            m_Queue = batch;
+            m_QueueGate.Exit();
+            batch = m_Dispatching;
+        }
+        // A shutdown from a handler empties the batch, which ends this loop.
+        while (batch.TryDequeue(out QueuedEvent queued))
+        {
             Dispatch(queued.Sender, queued.Args);
         }
     }
@@ -131,12 +143,21 @@ internal sealed class EventManager : FrameworkModule, IEventManager
     /// <inheritdoc />
     protected internal override void Shutdown()
     {
-        lock (m_QueueLock)
+        while (m_Dispatching.TryDequeue(out QueuedEvent queued))
+        {
+            ReleaseArgs(queued.Args);
+        }
+        m_QueueGate.Enter();
+        try
         {
             while (m_Queue.TryDequeue(out QueuedEvent queued))
             {
                 ReleaseArgs(queued.Args);
             }
+        }
+        finally
+        {
+            m_QueueGate.Exit();
         }
         m_Handlers.Clear();
     }
@@ -152,21 +173,31 @@ internal sealed class EventManager : FrameworkModule, IEventManager
             }
             EventHandler<GameEventArgs>[] snapshot = list.Items;
             int version = list.Version;
-            for (int i = 0; i < snapshot.Length; i++)
+            int next = 0;
+            while (next < snapshot.Length)
             {
-                EventHandler<GameEventArgs> handler = snapshot[i];
-                // A handler removed by an earlier handler of this dispatch is skipped.
-                if (list.Version != version && Array.IndexOf(list.Items, handler) < 0)
-                {
-                    continue;
-                }
+                // One guarded pass over the handlers: a failing handler is logged and the pass goes on after it. Only
+                // the handler reads the index of the call under way, so the loop's own counter stays in a register.
+                int current = next;
                 try
                 {
-                    handler(sender, e);
+                    for (int i = next; i < snapshot.Length; i++)
+                    {
+                        current = i;
+                        EventHandler<GameEventArgs> handler = snapshot[i];
+                        // A handler removed by an earlier handler of this dispatch is skipped.
+                        if (list.Version != version && Array.IndexOf(list.Items, handler) < 0)
+                        {
+                            continue;
+                        }
+                        handler(sender, e);
+                    }
+                    next = snapshot.Length;
                 }
                 catch (Exception exception)
                 {
-                    Log.Error("Event '{0}' handler '{1}' failed: {2}", Describe(id), handler.Method.Name, exception);
+                    next = current + 1;
+                    Log.Error("Event '{0}' handler '{1}' failed: {2}", Describe(id), snapshot[current].Method.Name, exception);
                 }
             }
         }

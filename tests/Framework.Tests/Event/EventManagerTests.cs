@@ -158,6 +158,29 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_handler_sees_the_events_still_waiting_and_a_shutdown_inside_it_releases_them_undispatched()
+    {
+        List<int> waiting = [];
+        m_Events.Subscribe(PingEventArgs.EventId, (_, e) =>
+        {
+            waiting.Add(m_Events.EventCount);
+            if (((PingEventArgs)e).Value == 2)
+            {
+                FrameworkEntry.Shutdown();
+            }
+        });
+        PingEventArgs last = PingEventArgs.Create(3);
+        int clears = last.ClearCount;
+        m_Events.Fire(this, PingEventArgs.Create(1));
+        m_Events.Fire(this, PingEventArgs.Create(2));
+        m_Events.Fire(this, last);
+        Frame();
+        Assert.Equal([2, 1], waiting);
+        Assert.Equal(clears + 1, last.ClearCount);
+        Assert.Throws<FrameworkException>(() => ReferencePool.Release(last));
+    }
+
+    [Fact]
     public void A_warm_queued_fire_and_dispatch_allocates_nothing()
     {
         int sum = 0;
