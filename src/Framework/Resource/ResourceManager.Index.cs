@@ -147,6 +147,8 @@ public sealed partial class ResourceManager
         m_Assets.Clear();
         m_Resources.Clear();
         m_Groups.Clear();
+        m_Assets.EnsureCapacity(list.Assets.Count);
+        m_Resources.EnsureCapacity(list.Resources.Count);
         ResourceInfo?[] byIndex = new ResourceInfo?[list.Resources.Count];
         for (int i = 0; i < list.Resources.Count; i++)
         {
@@ -155,7 +157,7 @@ public sealed partial class ResourceManager
             {
                 continue;
             }
-            string[] assetNames = new string[resource.Assets.Count];
+            string[] assetNames = resource.Assets.Count == 0 ? [] : new string[resource.Assets.Count];
             for (int j = 0; j < assetNames.Length; j++)
             {
                 assetNames[j] = list.Assets[resource.Assets[j]].Name;
@@ -166,7 +168,7 @@ public sealed partial class ResourceManager
             foreach (int assetIndex in resource.Assets)
             {
                 VersionListAsset asset = list.Assets[assetIndex];
-                string[] dependencies = new string[asset.Dependencies.Count];
+                string[] dependencies = asset.Dependencies.Count == 0 ? [] : new string[asset.Dependencies.Count];
                 for (int j = 0; j < dependencies.Length; j++)
                 {
                     dependencies[j] = list.Assets[asset.Dependencies[j]].Name;
@@ -176,7 +178,7 @@ public sealed partial class ResourceManager
         }
         foreach (VersionListGroup listGroup in list.Groups)
         {
-            ResourceGroup group = new(listGroup.Name);
+            ResourceGroup group = new(listGroup.Name, listGroup.Resources.Count);
             foreach (int index in listGroup.Resources)
             {
                 if (byIndex[index] is ResourceInfo info)

@@ -5,11 +5,12 @@ public sealed partial class ResourceManager
     /// <summary>A group of the current list with its counts, refreshed whenever one of its resources changes.</summary>
     private sealed class ResourceGroup : IResourceGroup
     {
-        private readonly List<ResourceInfo> m_Resources = [];
+        private readonly List<ResourceInfo> m_Resources;
 
-        public ResourceGroup(string name)
+        public ResourceGroup(string name, int capacity = 0)
         {
             Name = name;
+            m_Resources = new List<ResourceInfo>(capacity);
         }
 
         public string Name { get; }

@@ -33,7 +33,8 @@ public sealed partial class ResourceManager
 
         public string[] AssetNames { get; }
 
-        public List<ResourceGroup> Groups { get; } = [];
+        // Most resources are in one group.
+        public List<ResourceGroup> Groups { get; } = new(1);
 
         public ResourceLocation Location { get; set; }
 

@@ -116,6 +116,26 @@ public sealed class VersionListTests
         Assert.Throws<ResourceFormatException>(() => VersionListSerializer.Serialize(list));
     }
 
+    public static TheoryData<string, Func<VersionList, VersionList>, string> RepeatsAndRanges => new()
+    {
+        { "repeated dependency", l => With(l, assets: Replace(l.Assets, 1, l.Assets[1] with { Dependencies = [0, 0] })), "a dependency of asset 'Assets/Game/Main.template' is listed twice (index 0)" },
+        { "dependency out of range", l => With(l, assets: Replace(l.Assets, 0, l.Assets[0] with { Dependencies = [5] })), "a dependency of asset 'Assets/Game/Title.png' has the index 5, out of range (0 to 2)" },
+        { "repeated asset of a resource", l => With(l, resources: Replace(l.Resources, 0, l.Resources[0] with { Assets = [0, 1, 0] })), "an asset of resource 'Base' is listed twice (index 0)" },
+        { "repeated asset of a variant", l => With(l, resources: Replace(l.Resources, 1, l.Resources[1] with { Assets = [2, 2] })), "an asset of resource 'Loc' (variant 'en') is listed twice (index 2)" },
+        { "repeated group member", l => With(l, groups: [new VersionListGroup("Base", [0, 1, 1])]), "a resource of group 'Base' is listed twice (index 1)" },
+        { "repeated variant", l => With(l, resources: Replace(l.Resources, 2, l.Resources[1])), "the resource 'Loc' (variant 'en') is listed twice" },
+        { "repeated resource without variant", l => With(l, resources: Replace(l.Resources, 1, l.Resources[0])), "the resource 'Base' is listed twice" },
+        { "variant beside no variant", l => With(l, resources: Replace(l.Resources, 2, l.Resources[2] with { Variant = null })), "the resource 'Loc' exists both with and without a variant" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepeatsAndRanges))]
+    public void RepeatsAndIndicesOutOfRangeAreNamedInFull(string label, Func<VersionList, VersionList> change, string cause)
+    {
+        ResourceFormatException error = Assert.Throws<ResourceFormatException>(() => change(Sample()).Validate("versionlist.dat"));
+        Assert.True(error.Cause == cause, $"{label}: {error.Cause}");
+    }
+
     [Fact]
     public void ReaderRefusesAnEscapingNameWrittenByHand()
     {

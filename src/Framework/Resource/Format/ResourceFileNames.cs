@@ -44,8 +44,9 @@ public static class ResourceFileNames
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(extension);
-        string hash = compressedHashCode.ToString("x8", CultureInfo.InvariantCulture);
-        return variant is null ? $"{name}.{hash}.{extension}" : $"{name}.{variant}.{hash}.{extension}";
+        return variant is null
+            ? string.Create(CultureInfo.InvariantCulture, $"{name}.{compressedHashCode:x8}.{extension}")
+            : string.Create(CultureInfo.InvariantCulture, $"{name}.{variant}.{compressedHashCode:x8}.{extension}");
     }
 
     /// <summary>The download name of <paramref name="resource"/>, from its name, variant, extension and compressed hash code.</summary>

@@ -88,6 +88,7 @@ public sealed class VersionList
     private void ValidateAssets(string fileName)
     {
         HashSet<string> names = new(Assets.Count, StringComparer.Ordinal);
+        IndexMarks marks = new(Assets.Count);
         for (int i = 0; i < Assets.Count; i++)
         {
             VersionListAsset asset = Assets[i] ?? throw new ResourceFormatException(fileName, $"asset {i} is missing");
@@ -100,21 +101,25 @@ public sealed class VersionList
             {
                 throw new ResourceFormatException(fileName, $"the asset '{asset.Name}' is listed twice");
             }
-            CheckIndices(asset.Dependencies, Assets.Count, fileName, $"a dependency of asset '{asset.Name}'", i);
+            if (FindIndexError(asset.Dependencies, Assets.Count, i, marks) is string cause)
+            {
+                throw new ResourceFormatException(fileName, $"a dependency of asset '{asset.Name}' {cause}");
+            }
         }
         CheckNoCycle(fileName);
     }
 
     private void ValidateResources(string fileName)
     {
-        HashSet<(string, string?)> keys = new(Resources.Count);
-        Dictionary<string, bool> nameHasNullVariant = new(StringComparer.Ordinal);
+        // Each name once, with whether it came without a variant; the pairs of names with variants, which are rare.
+        Dictionary<string, bool> nameHasNullVariant = new(Resources.Count, StringComparer.Ordinal);
+        HashSet<(string, string)>? variantKeys = null;
+        IndexMarks marks = new(Assets.Count);
         int[] owner = new int[Assets.Count];
         Array.Fill(owner, -1);
         for (int i = 0; i < Resources.Count; i++)
         {
             VersionListResource resource = Resources[i] ?? throw new ResourceFormatException(fileName, $"resource {i} is missing");
-            string label = resource.Variant is null ? $"'{resource.Name}'" : $"'{resource.Name}' (variant '{resource.Variant}')";
             string? error = ResourceNames.GetPathNameError(resource.Name)
                 ?? ResourceNames.GetVariantError(resource.Variant)
                 ?? ResourceNames.GetExtensionError(resource.Extension);
@@ -122,33 +127,40 @@ public sealed class VersionList
             {
                 throw new ResourceFormatException(fileName, $"resource {i}: {error}");
             }
-            if (!keys.Add((resource.Name, resource.Variant)))
-            {
-                throw new ResourceFormatException(fileName, $"the resource {label} is listed twice");
-            }
             bool isNull = resource.Variant is null;
-            if (nameHasNullVariant.TryGetValue(resource.Name, out bool otherIsNull) && (isNull || otherIsNull))
+            bool seen = nameHasNullVariant.TryGetValue(resource.Name, out bool otherIsNull);
+            bool twice = isNull
+                ? seen && otherIsNull
+                : !(variantKeys ??= new HashSet<(string, string)>()).Add((resource.Name, resource.Variant!));
+            if (twice)
+            {
+                throw new ResourceFormatException(fileName, $"the resource {Label(resource)} is listed twice");
+            }
+            if (seen && (isNull || otherIsNull))
             {
                 throw new ResourceFormatException(fileName, $"the resource '{resource.Name}' exists both with and without a variant");
             }
             nameHasNullVariant[resource.Name] = isNull;
             if (!Enum.IsDefined(resource.LoadType))
             {
-                throw new ResourceFormatException(fileName, $"the resource {label} has the unknown load type {(int)resource.LoadType}");
+                throw new ResourceFormatException(fileName, $"the resource {Label(resource)} has the unknown load type {(int)resource.LoadType}");
             }
             if ((resource.Flags & ~ResourceFlags.Stored) != 0)
             {
-                throw new ResourceFormatException(fileName, $"the resource {label} has unknown flags 0x{(int)resource.Flags:x2}");
+                throw new ResourceFormatException(fileName, $"the resource {Label(resource)} has unknown flags 0x{(int)resource.Flags:x2}");
             }
             if (resource.Length < 0 || resource.CompressedLength < 0)
             {
-                throw new ResourceFormatException(fileName, $"the resource {label} has a negative length");
+                throw new ResourceFormatException(fileName, $"the resource {Label(resource)} has a negative length");
             }
             if (resource.IsStored && (resource.Length != resource.CompressedLength || resource.HashCode != resource.CompressedHashCode))
             {
-                throw new ResourceFormatException(fileName, $"the resource {label} is stored uncompressed but its download length or hash code differs from its own");
+                throw new ResourceFormatException(fileName, $"the resource {Label(resource)} is stored uncompressed but its download length or hash code differs from its own");
             }
-            CheckIndices(resource.Assets, Assets.Count, fileName, $"an asset of resource {label}", -1);
+            if (FindIndexError(resource.Assets, Assets.Count, -1, marks) is string assetCause)
+            {
+                throw new ResourceFormatException(fileName, $"an asset of resource {Label(resource)} {assetCause}");
+            }
             foreach (int asset in resource.Assets)
             {
                 int previous = owner[asset];
@@ -171,6 +183,7 @@ public sealed class VersionList
     private void ValidateGroups(string fileName)
     {
         HashSet<string> names = new(Groups.Count, StringComparer.Ordinal);
+        IndexMarks marks = new(Resources.Count);
         for (int i = 0; i < Groups.Count; i++)
         {
             VersionListGroup group = Groups[i] ?? throw new ResourceFormatException(fileName, $"group {i} is missing");
@@ -183,32 +196,47 @@ public sealed class VersionList
             {
                 throw new ResourceFormatException(fileName, $"the group '{group.Name}' is listed twice");
             }
-            CheckIndices(group.Resources, Resources.Count, fileName, $"a resource of group '{group.Name}'", -1);
+            if (FindIndexError(group.Resources, Resources.Count, -1, marks) is string cause)
+            {
+                throw new ResourceFormatException(fileName, $"a resource of group '{group.Name}' {cause}");
+            }
         }
     }
 
-    private static void CheckIndices(IReadOnlyList<int> indices, int count, string fileName, string what, int self)
+    private static string Label(VersionListResource resource) =>
+        resource.Variant is null ? $"'{resource.Name}'" : $"'{resource.Name}' (variant '{resource.Variant}')";
+
+    /// <summary>
+    /// What is wrong with a list of indices into <paramref name="count"/> elements (the end of a sentence about the
+    /// list), or null when nothing is; the caller words the start only when it reports, so a sound list costs no text.
+    /// </summary>
+    private static string? FindIndexError(IReadOnlyList<int> indices, int count, int self, IndexMarks marks)
     {
         if (indices is null)
         {
-            throw new ResourceFormatException(fileName, $"{what} list is missing");
+            return "list is missing";
         }
-        HashSet<int>? seen = indices.Count > 1 ? new HashSet<int>(indices.Count) : null;
-        foreach (int index in indices)
+        if (indices.Count > 1)
         {
+            marks.Begin();
+        }
+        for (int i = 0; i < indices.Count; i++)
+        {
+            int index = indices[i];
             if ((uint)index >= (uint)count)
             {
-                throw new ResourceFormatException(fileName, $"{what} has the index {index}, out of range (0 to {count - 1})");
+                return $"has the index {index}, out of range (0 to {count - 1})";
             }
             if (index == self)
             {
-                throw new ResourceFormatException(fileName, $"{what} is the asset itself");
+                return "is the asset itself";
             }
-            if (seen is not null && !seen.Add(index))
+            if (indices.Count > 1 && !marks.Mark(index))
             {
-                throw new ResourceFormatException(fileName, $"{what} is listed twice (index {index})");
+                return $"is listed twice (index {index})";
             }
         }
+        return null;
     }
 
     private void CheckNoCycle(string fileName)
@@ -220,6 +248,11 @@ public sealed class VersionList
         {
             if (state[root] != 0)
             {
+                continue;
+            }
+            if (Assets[root].Dependencies.Count == 0)
+            {
+                state[root] = 2;
                 continue;
             }
             state[root] = 1;
@@ -245,6 +278,33 @@ public sealed class VersionList
                     stack.Push((dependency, 0));
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// Finds an index listed twice within one list of a run of lists: a mark per element, stamped with the number of
+    /// the list, so no set is made per list. The marks are made on the first list that needs them.
+    /// </summary>
+    private sealed class IndexMarks(int count)
+    {
+        private int[]? m_Stamps;
+        private int m_Stamp;
+
+        public void Begin()
+        {
+            m_Stamps ??= new int[count];
+            m_Stamp++;
+        }
+
+        /// <summary>Marks <paramref name="index"/> for the current list; false when it was marked already.</summary>
+        public bool Mark(int index)
+        {
+            if (m_Stamps![index] == m_Stamp)
+            {
+                return false;
+            }
+            m_Stamps[index] = m_Stamp;
+            return true;
         }
     }
 

@@ -114,7 +114,7 @@ public static class VersionListSerializer
         for (int i = 0; i < assetCount; i++)
         {
             string name = reader.ReadString("asset name");
-            assets[i] = new VersionListAsset(name, ReadIndices(ref reader, assetCount, "dependency"));
+            assets[i] = new VersionListAsset(name, ReadIndices(ref reader, assetCount, "dependency count", "dependency index"));
         }
 
         int resourceCount = reader.ReadCount("resource count", MinResourceSize);
@@ -130,7 +130,7 @@ public static class VersionListSerializer
             int hashCode = reader.ReadInt32("resource hash code");
             int compressedLength = reader.ReadLength("resource compressed length");
             int compressedHashCode = reader.ReadInt32("resource compressed hash code");
-            int[] assetIndices = ReadIndices(ref reader, assetCount, "asset");
+            int[] assetIndices = ReadIndices(ref reader, assetCount, "asset count", "asset index");
             resources[i] = new VersionListResource(name, variant, extension, loadType, flags, length, hashCode, compressedLength, compressedHashCode, assetIndices);
         }
 
@@ -139,7 +139,7 @@ public static class VersionListSerializer
         for (int i = 0; i < groupCount; i++)
         {
             string name = reader.ReadString("group name");
-            groups[i] = new VersionListGroup(name, ReadIndices(ref reader, resourceCount, "resource"));
+            groups[i] = new VersionListGroup(name, ReadIndices(ref reader, resourceCount, "resource count", "resource index"));
         }
         reader.ReadChecksumTrailer();
 
@@ -157,13 +157,14 @@ public static class VersionListSerializer
         }
     }
 
-    private static int[] ReadIndices(ref FormatReader reader, int count, string what)
+    // The texts name the field in error messages; they are whole constants so reading allocates no text per element.
+    private static int[] ReadIndices(ref FormatReader reader, int count, string countWhat, string indexWhat)
     {
-        int length = reader.ReadCount(what + " count", 4);
+        int length = reader.ReadCount(countWhat, 4);
         int[] indices = length == 0 ? [] : new int[length];
         for (int i = 0; i < length; i++)
         {
-            indices[i] = reader.ReadIndex(what + " index", count);
+            indices[i] = reader.ReadIndex(indexWhat, count);
         }
         return indices;
     }
