@@ -1,5 +1,14 @@
 # Shared by the start-up scripts: sourced, not run.
 
+# Publishes the launcher as it ships (Release, ReadyToRun, for this machine's runtime identifier) into
+# artifacts/publish/launcher and prints the path of its program.
+publish_launcher() {
+  local rid out=artifacts/publish/launcher
+  rid=$(dotnet --info | sed -n 's/^ *RID: *//p' | head -n 1)
+  dotnet publish src/Launcher/Launcher.csproj --nologo -v q -clp:NoSummary -c Release -r "${rid:-linux-x64}" -o "$out" >/dev/null
+  echo "$out/Launcher"
+}
+
 # Copies the launcher content $1 to $2 with the splash animation "kc" cut to one frame of one millisecond.
 make_fast_content() {
   cp -r "$1" "$2"

@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Start-up speed, headless, side by side in one run:
+# Start-up speed of the launcher in the form it ships in (published ReadyToRun, see docs/command-line.md), headless,
+# side by side in one run:
 #   entry: process start to the first call of the game logic's entry point ("Game entry after N ms") on the package
 #          route, with the launcher scene's splash animation "kc" cut to one frame;
 #   empty: the same launcher's process start to the end of its first frame ("First frame after N ms") with an empty
@@ -8,7 +9,8 @@
 # both alike). Prints both medians and their ratio, and exits 1 when the ratio is above LIMIT.
 #   bench/startup/startup.sh [RUNS] [LIMIT]     (defaults: 10 and 2)
 # CONTENT_DIR names another launcher content folder to start from (default: content); EXTRA_ARGS adds launcher
-# options to every launch (for example --frame-rate 0).
+# options to every launch (for example --frame-rate 0). LAUNCHER_FORM=build measures the plain Release build instead
+# (CONFIGURATION picks its configuration), for a comparison with the published form.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -16,12 +18,17 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 runs="${1:-10}"
 limit="${2:-2}"
 
-config="${CONFIGURATION:-Release}"
-dotnet build src/Launcher/Launcher.csproj --nologo -v q -clp:NoSummary -c "$config" >/dev/null
+source bench/startup/lib.sh
+if [ "${LAUNCHER_FORM:-published}" = build ]; then
+  config="${CONFIGURATION:-Release}"
+  dotnet build src/Launcher/Launcher.csproj --nologo -v q -clp:NoSummary -c "$config" >/dev/null
+  program=(dotnet "src/Launcher/bin/$config/net10.0/Launcher.dll")
+else
+  program=("$(publish_launcher)")
+fi
 if [ ! -f artifacts/resources/package/package.dat ]; then ./scripts/stage.sh; fi
 read -r -a extra <<<"${EXTRA_ARGS:-}"
-launcher=(dotnet "src/Launcher/bin/$config/net10.0/Launcher.dll" --headless "${extra[@]}")
-source bench/startup/lib.sh
+launcher=("${program[@]}" --headless "${extra[@]}")
 
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
