@@ -14,6 +14,9 @@ public sealed class PlaySoundSuccessEventArgs : GameEventArgs<PlaySoundSuccessEv
     /// <summary>The agent that plays the sound.</summary>
     public ISoundAgent? SoundAgent { get; private set; }
 
+    /// <summary>The entity the sound is bound to, or null.</summary>
+    public Framework.Entity.Entity? BindingEntity { get; private set; }
+
     /// <summary>Seconds the asset took to load.</summary>
     public float Duration { get; private set; }
 
@@ -28,6 +31,7 @@ public sealed class PlaySoundSuccessEventArgs : GameEventArgs<PlaySoundSuccessEv
         args.SoundAssetName = e.SoundAssetName;
         args.SoundAgent = e.SoundAgent;
         args.Duration = e.Duration;
+        args.BindingEntity = e.BindingEntity;
         args.UserData = e.UserData;
         return args;
     }
@@ -39,6 +43,7 @@ public sealed class PlaySoundSuccessEventArgs : GameEventArgs<PlaySoundSuccessEv
         SoundAssetName = string.Empty;
         SoundAgent = null;
         Duration = 0f;
+        BindingEntity = null;
         UserData = null;
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Framework.Sound;
 
 /// <summary>The sound module; see <see cref="ISoundManager"/>.</summary>
@@ -130,7 +132,18 @@ public sealed partial class SoundManager : FrameworkModule, ISoundManager
         PlaySound(soundAssetName, soundGroupName, priority, playSoundParams, null);
 
     /// <inheritdoc />
-    public int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, object? userData)
+    public int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, object? userData) =>
+        Play(soundAssetName, soundGroupName, priority, playSoundParams, null, Vector3.Zero, userData);
+
+    /// <inheritdoc />
+    public int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, Framework.Entity.Entity? bindingEntity, object? userData) =>
+        Play(soundAssetName, soundGroupName, priority, playSoundParams, bindingEntity, Vector3.Zero, userData);
+
+    /// <inheritdoc />
+    public int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, Vector3 worldPosition, object? userData) =>
+        Play(soundAssetName, soundGroupName, priority, playSoundParams, null, worldPosition, userData);
+
+    private int Play(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, Framework.Entity.Entity? bindingEntity, Vector3 worldPosition, object? userData)
     {
         ISoundAssetLoader loader = m_AssetLoader ?? throw new FrameworkException("You must set the sound asset loader first.");
         if (m_SoundHelper is null)
@@ -141,7 +154,7 @@ public sealed partial class SoundManager : FrameworkModule, ISoundManager
         {
             throw new FrameworkException("Sound asset name is invalid.");
         }
-        var info = new PlaySoundInfo(this, ++m_LastSerialId, soundAssetName, soundGroupName ?? string.Empty, priority, playSoundParams, userData);
+        var info = new PlaySoundInfo(this, ++m_LastSerialId, soundAssetName, soundGroupName ?? string.Empty, priority, playSoundParams, bindingEntity, worldPosition, userData);
         SoundGroup? group = FindGroup(soundGroupName!);
         if (group is null)
         {
@@ -326,7 +339,7 @@ public sealed partial class SoundManager : FrameworkModule, ISoundManager
         {
             return;
         }
-        SoundPlaySuccessEventArgs e = SoundPlaySuccessEventArgs.Create(info.SerialId, assetName, agent, duration, info.UserData);
+        SoundPlaySuccessEventArgs e = SoundPlaySuccessEventArgs.Create(info.SerialId, assetName, agent, duration, info.BindingEntity, info.UserData);
         try
         {
             handler(this, e);

@@ -15,6 +15,9 @@ public sealed class SoundPlaySuccessEventArgs : EventArgs, IReference
     /// <summary>The agent that plays the sound.</summary>
     public ISoundAgent? SoundAgent { get; private set; }
 
+    /// <summary>The entity the sound is bound to, or null.</summary>
+    public Framework.Entity.Entity? BindingEntity { get; private set; }
+
     /// <summary>Seconds the asset took to load.</summary>
     public float Duration { get; private set; }
 
@@ -22,13 +25,14 @@ public sealed class SoundPlaySuccessEventArgs : EventArgs, IReference
     public object? UserData { get; private set; }
 
     /// <summary>Takes an argument from the reference pool and fills it.</summary>
-    public static SoundPlaySuccessEventArgs Create(int serialId, string soundAssetName, ISoundAgent soundAgent, float duration, object? userData)
+    public static SoundPlaySuccessEventArgs Create(int serialId, string soundAssetName, ISoundAgent soundAgent, float duration, Framework.Entity.Entity? bindingEntity, object? userData)
     {
         SoundPlaySuccessEventArgs e = ReferencePool.Acquire<SoundPlaySuccessEventArgs>();
         e.SerialId = serialId;
         e.SoundAssetName = soundAssetName;
         e.SoundAgent = soundAgent;
         e.Duration = duration;
+        e.BindingEntity = bindingEntity;
         e.UserData = userData;
         return e;
     }
@@ -40,6 +44,7 @@ public sealed class SoundPlaySuccessEventArgs : EventArgs, IReference
         SoundAssetName = string.Empty;
         SoundAgent = null;
         Duration = 0f;
+        BindingEntity = null;
         UserData = null;
     }
 }
