@@ -69,5 +69,5 @@ public sealed class SoundInfo
 
     private ISoundAgent Agent => SoundAgent ?? throw new FrameworkException("Sound agent is invalid.");
 
-    private bool PlaysThisSound(ISoundAgent agent) => agent.SerialId == SerialId;
+    private bool PlaysThisSound(ISoundAgent agent) => agent.SerialId == SerialId && agent.IsPlaying;
 }
