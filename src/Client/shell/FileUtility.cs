@@ -181,7 +181,8 @@ public static class FileUtility
         _ = Task.Run(() =>
         {
             Exception? failure = null;
-            string tempPath = dstPath + TempSuffix;
+            // A name of its own, so two copies to one destination never touch each other's file; the last move wins.
+            string tempPath = dstPath + "." + Guid.NewGuid().ToString("N") + TempSuffix;
             try
             {
                 using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
