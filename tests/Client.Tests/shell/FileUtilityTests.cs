@@ -154,6 +154,21 @@ public sealed class FileUtilityTests : IDisposable
     }
 
     [Fact]
+    public void Clearing_keeps_the_running_launchers_lock_so_the_folder_stays_taken()
+    {
+        Application.PersistentPath = m_Temp.Combine("Persistent");
+        m_Temp.Write("Persistent/a.txt", "a");
+        using FolderLock? held = FolderLock.TryAcquire(Application.PersistentPath, out _);
+        Assert.NotNull(held);
+
+        FileUtility.ClearPersistentDataManually();
+
+        Assert.Equal([held.LockFilePath], Directory.GetFileSystemEntries(m_Temp.Combine("Persistent")));
+        Assert.Null(FolderLock.TryAcquire(Application.PersistentPath, out _));
+        Assert.Equal(["Persistent data cleared successfully!"], m_Logs.EngineLines(LogLevel.Info));
+    }
+
+    [Fact]
     public void Clearing_removes_links_and_leaves_what_they_point_to()
     {
         Application.PersistentPath = m_Temp.Combine("Persistent");
