@@ -82,7 +82,7 @@ public static class UIComponentExtension
     {
         if (e is OpenUIFormSuccessEventArgs args && args.UserData is TaskResult<UIForm> result)
         {
-            result.SetResult(args.UIForm!);
+            result.SetResult((args.UIForm as UIForm)!);
         }
     }
 

@@ -13,10 +13,10 @@ public interface IUIManager
     int UIGroupCount { get; }
 
     /// <summary>Raised when a form opened; the argument is released when the handlers return.</summary>
-    event EventHandler<UIFormOpenSuccessEventArgs>? OpenUIFormSuccess;
+    event EventHandler<OpenUIFormSuccessEventArgs>? OpenUIFormSuccess;
 
     /// <summary>Raised when a form could not open; the argument is released when the handlers return.</summary>
-    event EventHandler<UIFormOpenFailureEventArgs>? OpenUIFormFailure;
+    event EventHandler<OpenUIFormFailureEventArgs>? OpenUIFormFailure;
 
     /// <summary>Installs what loads form templates.</summary>
     /// <exception cref="FrameworkException">The loader is null.</exception>

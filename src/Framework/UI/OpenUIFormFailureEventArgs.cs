@@ -2,7 +2,7 @@ using Framework.Event;
 
 namespace Framework.UI;
 
-/// <summary>Fired through the event pool when a form could not open (see <see cref="UIComponent"/>).</summary>
+/// <summary>The module's event when a form could not open; <see cref="UIComponent"/> forwards it to the event pool. Pooled.</summary>
 public sealed class OpenUIFormFailureEventArgs : GameEventArgs<OpenUIFormFailureEventArgs>
 {
     /// <summary>The form's serial id, as the open request returned it.</summary>
@@ -23,17 +23,17 @@ public sealed class OpenUIFormFailureEventArgs : GameEventArgs<OpenUIFormFailure
     /// <summary>The object given to the open request.</summary>
     public object? UserData { get; private set; }
 
-    /// <summary>A pooled argument with the fields of the module's event.</summary>
-    public static OpenUIFormFailureEventArgs Create(UIFormOpenFailureEventArgs e)
+    /// <summary>Takes an argument from the reference pool and fills it; the module raises it and its component forwards it.</summary>
+    public static OpenUIFormFailureEventArgs Create(int serialId, string uiFormAssetName, string uiGroupName, bool pauseCoveredUIForm, string errorMessage, object? userData)
     {
-        OpenUIFormFailureEventArgs args = ReferencePool.Acquire<OpenUIFormFailureEventArgs>();
-        args.SerialId = e.SerialId;
-        args.UIFormAssetName = e.UIFormAssetName;
-        args.UIGroupName = e.UIGroupName;
-        args.PauseCoveredUIForm = e.PauseCoveredUIForm;
-        args.ErrorMessage = e.ErrorMessage;
-        args.UserData = e.UserData;
-        return args;
+        OpenUIFormFailureEventArgs e = ReferencePool.Acquire<OpenUIFormFailureEventArgs>();
+        e.SerialId = serialId;
+        e.UIFormAssetName = uiFormAssetName;
+        e.UIGroupName = uiGroupName;
+        e.PauseCoveredUIForm = pauseCoveredUIForm;
+        e.ErrorMessage = errorMessage;
+        e.UserData = userData;
+        return e;
     }
 
     /// <inheritdoc />

@@ -2,11 +2,11 @@ using Framework.Event;
 
 namespace Framework.UI;
 
-/// <summary>Fired through the event pool when a form opened (see <see cref="UIComponent"/>).</summary>
+/// <summary>The module's event when a form opened; <see cref="UIComponent"/> forwards it to the event pool. Pooled.</summary>
 public sealed class OpenUIFormSuccessEventArgs : GameEventArgs<OpenUIFormSuccessEventArgs>
 {
-    /// <summary>The opened form.</summary>
-    public UIForm? UIForm { get; private set; }
+    /// <summary>The opened form (a <see cref="UI.UIForm"/> when the scene's form helper made it).</summary>
+    public IUIForm? UIForm { get; private set; }
 
     /// <summary>Seconds the template took to load (0 when it was loaded already).</summary>
     public float Duration { get; private set; }
@@ -14,14 +14,14 @@ public sealed class OpenUIFormSuccessEventArgs : GameEventArgs<OpenUIFormSuccess
     /// <summary>The object given to the open request.</summary>
     public object? UserData { get; private set; }
 
-    /// <summary>A pooled argument with the fields of the module's event.</summary>
-    public static OpenUIFormSuccessEventArgs Create(UIFormOpenSuccessEventArgs e)
+    /// <summary>Takes an argument from the reference pool and fills it; the module raises it and its component forwards it.</summary>
+    public static OpenUIFormSuccessEventArgs Create(IUIForm uiForm, float duration, object? userData)
     {
-        OpenUIFormSuccessEventArgs args = ReferencePool.Acquire<OpenUIFormSuccessEventArgs>();
-        args.UIForm = e.UIForm as UIForm;
-        args.Duration = e.Duration;
-        args.UserData = e.UserData;
-        return args;
+        OpenUIFormSuccessEventArgs e = ReferencePool.Acquire<OpenUIFormSuccessEventArgs>();
+        e.UIForm = uiForm;
+        e.Duration = duration;
+        e.UserData = userData;
+        return e;
     }
 
     /// <inheritdoc />

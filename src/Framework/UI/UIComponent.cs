@@ -8,8 +8,8 @@ namespace Framework.UI;
 /// The interface-form module's scene component. When created it connects form loads to the resource manager (the
 /// engine's own assets serve templates the resources do not hold), installs the scene's form helper (a component made
 /// from <see cref="UIFormHelperTypeName"/> under this object, or the custom helper) and adds the scene's groups, each an
-/// object under "UI Form Instances" made by the group helper. The module's open events are fired on the event pool as
-/// <see cref="OpenUIFormSuccessEventArgs"/> and <see cref="OpenUIFormFailureEventArgs"/>.
+/// object under "UI Form Instances" made by the group helper. The module's open events,
+/// <see cref="OpenUIFormSuccessEventArgs"/> and <see cref="OpenUIFormFailureEventArgs"/>, are forwarded to the event pool.
 /// </summary>
 public sealed class UIComponent : FrameworkComponent
 {
@@ -224,16 +224,14 @@ public sealed class UIComponent : FrameworkComponent
         }
     }
 
-    private void OnOpenUIFormSuccess(object? sender, UIFormOpenSuccessEventArgs e) => Fire(OpenUIFormSuccessEventArgs.Create(e));
+    private void OnOpenUIFormSuccess(object? sender, OpenUIFormSuccessEventArgs e) => Events.Forward(e);
 
-    private void OnOpenUIFormFailure(object? sender, UIFormOpenFailureEventArgs e)
+    private void OnOpenUIFormFailure(object? sender, OpenUIFormFailureEventArgs e)
     {
         Log.Warning("Open UI form failure, asset name '{0}', UI group name '{1}', pause covered UI form '{2}', error message '{3}'.",
             e.UIFormAssetName, e.UIGroupName, e.PauseCoveredUIForm, e.ErrorMessage);
-        Fire(OpenUIFormFailureEventArgs.Create(e));
+        Events.Forward(e);
     }
 
     private EventForwarder Events => m_Events ??= new EventForwarder(this, "UI form events");
-
-    private void Fire(GameEventArgs e) => Events.Fire(e);
 }

@@ -1,3 +1,5 @@
+using Framework.Event;
+
 namespace Framework.UI;
 
 /// <summary>The interface-form module; see <see cref="IUIManager"/>.</summary>
@@ -26,10 +28,10 @@ public sealed partial class UIManager : FrameworkModule, IUIManager
     protected internal override int Priority => ModulePriority.UI;
 
     /// <inheritdoc />
-    public event EventHandler<UIFormOpenSuccessEventArgs>? OpenUIFormSuccess;
+    public event EventHandler<OpenUIFormSuccessEventArgs>? OpenUIFormSuccess;
 
     /// <inheritdoc />
-    public event EventHandler<UIFormOpenFailureEventArgs>? OpenUIFormFailure;
+    public event EventHandler<OpenUIFormFailureEventArgs>? OpenUIFormFailure;
 
     /// <inheritdoc />
     public int UIGroupCount => m_UIGroups.Count;
@@ -329,48 +331,25 @@ public sealed partial class UIManager : FrameworkModule, IUIManager
 
     private void RaiseSuccess(IUIForm form, float duration, object? userData)
     {
-        EventHandler<UIFormOpenSuccessEventArgs>? handler = OpenUIFormSuccess;
+        EventHandler<OpenUIFormSuccessEventArgs>? handler = OpenUIFormSuccess;
         if (handler is null)
         {
             return;
         }
-        UIFormOpenSuccessEventArgs e = UIFormOpenSuccessEventArgs.Create(form, duration, userData);
-        try
-        {
-            handler(this, e);
-        }
-        catch (Exception exception)
-        {
-            Log.Error("A handler of the opening of UI form '{0}' failed: {1}", form.UIFormAssetName, exception);
-        }
-        finally
-        {
-            ReferencePool.Release(e);
-        }
+        ModuleEvent.Raise(this, handler, OpenUIFormSuccessEventArgs.Create(form, duration, userData), "A handler of the opening of UI form '{0}' failed: {1}", form.UIFormAssetName);
     }
 
     private void RaiseFailure(OpenRequest request, string errorMessage)
     {
-        EventHandler<UIFormOpenFailureEventArgs>? handler = OpenUIFormFailure;
+        EventHandler<OpenUIFormFailureEventArgs>? handler = OpenUIFormFailure;
         if (handler is null)
         {
             // Nobody listens: the failure must still be seen.
             Log.Warning(errorMessage);
             return;
         }
-        UIFormOpenFailureEventArgs e = UIFormOpenFailureEventArgs.Create(request.SerialId, request.UIFormAssetName, request.Group.Name, request.PauseCoveredUIForm, errorMessage, request.UserData);
-        try
-        {
-            handler(this, e);
-        }
-        catch (Exception exception)
-        {
-            Log.Error("A handler of the failure of UI form '{0}' failed: {1}", request.UIFormAssetName, exception);
-        }
-        finally
-        {
-            ReferencePool.Release(e);
-        }
+        OpenUIFormFailureEventArgs e = OpenUIFormFailureEventArgs.Create(request.SerialId, request.UIFormAssetName, request.Group.Name, request.PauseCoveredUIForm, errorMessage, request.UserData);
+        ModuleEvent.Raise(this, handler, e, "A handler of the failure of UI form '{0}' failed: {1}", request.UIFormAssetName);
     }
 
     /// <summary>One open request from the call until its template arrives.</summary>
