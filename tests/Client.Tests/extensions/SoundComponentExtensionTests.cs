@@ -93,7 +93,7 @@ public sealed class SoundComponentExtensionTests : IClassFixture<GameResources>,
         Task<SoundInfo> missingGroup = m_Scene.Sound.PlaySoundAsync(GameResources.Chime, "Music", 0, null, Vector3.Zero, null);
         Task<SoundInfo> missingAsset = m_Scene.Sound.PlaySoundAsync("Assets/Game/Sounds/Missing.wav", "Sound", 0, null, Vector3.Zero, null);
 
-        m_Scene.Await(Task.WhenAll(missingGroup, missingAsset).ContinueWith(_ => { }, TaskScheduler.Default), "both failed");
+        m_Scene.RunUntil(() => missingGroup.IsCompleted && missingAsset.IsCompleted, "both failed");
 
         Assert.Equal("Sound group 'Music' is not exist.", Fault(missingGroup).Message);
         Assert.StartsWith("Load sound failure, asset name 'Assets/Game/Sounds/Missing.wav'", Fault(missingAsset).Message);
