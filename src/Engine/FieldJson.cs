@@ -16,6 +16,8 @@ public static class FieldJson
     private static readonly JsonSerializerOptions s_Options = new()
     {
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { UseSavedFields } },
+        // Texts are written as they are (UTF-8), not as \u escapes; the output goes into bodies and files, never into HTML.
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
     /// <summary>The JSON text of <paramref name="value"/> (of its run-time type); "null" for null.</summary>
