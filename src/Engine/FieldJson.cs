@@ -25,7 +25,11 @@ public static class FieldJson
 
     /// <summary>Reads <paramref name="json"/> into a new <typeparamref name="T"/>.</summary>
     /// <exception cref="JsonException">The text is not JSON, or does not fit <typeparamref name="T"/>.</exception>
-    public static T FromJson<T>(string json) => (T)FromJson(json, typeof(T))!;
+    public static T FromJson<T>(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        return JsonSerializer.Deserialize<T>(json, s_Options)!;
+    }
 
     /// <summary>Reads <paramref name="json"/> into a new object of <paramref name="type"/>.</summary>
     /// <exception cref="JsonException">The text is not JSON, or does not fit <paramref name="type"/>.</exception>
