@@ -12,8 +12,9 @@ namespace Client.Shell;
 /// (<see cref="GF.WebRequest"/>). Every failure faults the returned task: a URL that is not absolute http or https
 /// (<see cref="ArgumentException"/>), no answer, a lost connection or a run-out time-out, an HTTP error status or a body
 /// that cannot be taken in (<see cref="HttpRequestFailedException"/>), an answer that is not JSON for the type
-/// (<see cref="System.Text.Json.JsonException"/>). Query keys and values are percent-encoded, so pass them unencoded.
-/// Certificates are checked as the platform checks them. Call on the frame loop; the task continues there.
+/// (<see cref="System.Text.Json.JsonException"/>). Query keys and values are percent-encoded, so pass them unencoded;
+/// the log and the errors show the URL with its query values masked. Certificates are checked as the platform checks
+/// them. Call on the frame loop; the task continues there.
 /// </summary>
 public static class WebRequest
 {
@@ -143,7 +144,8 @@ public static class WebRequest
             HttpRequestResult result = await request.SendAsync();
             if (result is HttpRequestResult.ConnectionError or HttpRequestResult.ProtocolError or HttpRequestResult.DataProcessingError)
             {
-                request.EnsureSuccess();
+                // The request's own error, with the query values masked: failures of forgotten tasks end up in the log.
+                throw new HttpRequestFailedException(MaskForLog(request.Url), result, request.ResponseCode, request.Error);
             }
             if (result == HttpRequestResult.Success)
             {

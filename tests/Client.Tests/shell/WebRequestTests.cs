@@ -110,13 +110,15 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Servers>, ID
     }
 
     [Fact]
-    public void A_404_faults_with_the_request_error_and_its_body_is_not_parsed()
+    public void A_404_faults_with_the_request_error_whose_url_has_its_values_masked_and_its_body_is_not_parsed()
     {
-        Task<Greeting> missing = WebRequest.Get<Greeting>(m_Servers.Plain.Url("/missing"));
+        Task<Greeting> missing = WebRequest.Get<Greeting>(m_Servers.Plain.Url("/missing"), new Dictionary<string, string> { ["token"] = "s3cret" });
 
         var failure = Assert.IsType<HttpRequestFailedException>(Fault(missing));
         Assert.Equal(404, failure.ResponseCode);
         Assert.Equal(HttpRequestResult.ProtocolError, failure.Result);
+        Assert.Equal(m_Servers.Plain.Url("/missing?token=***"), failure.Url);
+        Assert.DoesNotContain("s3cret", failure.ToString());
     }
 
     [Fact]
