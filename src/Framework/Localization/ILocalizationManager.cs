@@ -18,10 +18,10 @@ public interface ILocalizationManager
     int DictionaryCount { get; }
 
     /// <summary>Raised after a dictionary asset was read and parsed; the argument is released when the handlers return.</summary>
-    event EventHandler<ReadDataSuccessEventArgs>? ReadDataSuccess;
+    event EventHandler<LoadDictionarySuccessEventArgs>? ReadDataSuccess;
 
     /// <summary>Raised when a dictionary asset could not be loaded or parsed; the argument is released when the handlers return.</summary>
-    event EventHandler<ReadDataFailureEventArgs>? ReadDataFailure;
+    event EventHandler<LoadDictionaryFailureEventArgs>? ReadDataFailure;
 
     /// <summary>Installs what loads dictionary assets.</summary>
     /// <exception cref="FrameworkException">The loader is null.</exception>

@@ -143,15 +143,13 @@ public sealed class LocalizationComponent : FrameworkComponent
         base.OnTeardown();
     }
 
-    private void OnReadDataSuccess(object? sender, ReadDataSuccessEventArgs e) => Fire(LoadDictionarySuccessEventArgs.Create(e));
+    private void OnReadDataSuccess(object? sender, LoadDictionarySuccessEventArgs e) => Events.Forward(e);
 
-    private void OnReadDataFailure(object? sender, ReadDataFailureEventArgs e)
+    private void OnReadDataFailure(object? sender, LoadDictionaryFailureEventArgs e)
     {
         Log.Warning("Load dictionary failure, asset name '{0}', error message '{1}'.", e.DictionaryAssetName, e.ErrorMessage);
-        Fire(LoadDictionaryFailureEventArgs.Create(e));
+        Events.Forward(e);
     }
 
     private EventForwarder Events => m_Events ??= new EventForwarder(this, "dictionary events");
-
-    private void Fire(GameEventArgs e) => Events.Fire(e);
 }

@@ -142,7 +142,7 @@ public sealed partial class ResourceManager
         }
     }
 
-    private void OnDownloadStart(object? sender, DownloadTaskStartEventArgs e)
+    private void OnDownloadStart(object? sender, DownloadStartEventArgs e)
     {
         if (e.UserData is UpdateTask task && IsActive(task, e.SerialId))
         {
@@ -152,7 +152,7 @@ public sealed partial class ResourceManager
         }
     }
 
-    private void OnDownloadUpdate(object? sender, DownloadTaskUpdateEventArgs e)
+    private void OnDownloadUpdate(object? sender, DownloadUpdateEventArgs e)
     {
         if (e.UserData is UpdateTask task && IsActive(task, e.SerialId))
         {
@@ -162,7 +162,7 @@ public sealed partial class ResourceManager
         }
     }
 
-    private void OnDownloadSuccess(object? sender, DownloadTaskSuccessEventArgs e)
+    private void OnDownloadSuccess(object? sender, DownloadSuccessEventArgs e)
     {
         if (e.UserData is VersionListUpdate update)
         {
@@ -188,7 +188,7 @@ public sealed partial class ResourceManager
         OnResourceSettled(resource, null);
     }
 
-    private void OnDownloadFailure(object? sender, DownloadTaskFailureEventArgs e)
+    private void OnDownloadFailure(object? sender, DownloadFailureEventArgs e)
     {
         if (e.UserData is VersionListUpdate update)
         {
@@ -315,20 +315,7 @@ public sealed partial class ResourceManager
     /// <summary>Raises a manager event and gives its argument back to the pool; a failing handler is logged, not passed on.</summary>
     private void Raise<T>(EventHandler<T>? handler, T args)
         where T : Event.GameEventArgs
-    {
-        try
-        {
-            handler?.Invoke(this, args);
-        }
-        catch (Exception e)
-        {
-            Log.Error("A handler of resource event '{0}' failed: {1}", typeof(T).Name, e);
-        }
-        finally
-        {
-            ReferencePool.Release(args);
-        }
-    }
+        => Event.ModuleEvent.Raise(this, handler, args, "A handler of resource event '{0}' failed: {1}", typeof(T).Name);
 
     /// <summary>Runs <paramref name="action"/> at the manager's next update, so a callback never runs inside the call that caused it.</summary>
     private void Defer(Action action)
