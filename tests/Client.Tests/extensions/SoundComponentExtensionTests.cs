@@ -88,6 +88,22 @@ public sealed class SoundComponentExtensionTests : IClassFixture<GameResources>,
     }
 
     [Fact]
+    public void A_sound_bound_to_an_entity_that_is_disabled_ends()
+    {
+        var holder = new SceneObject("Sleeper");
+        Framework.Entity.Entity entity = holder.AttachComponent<Framework.Entity.Entity>();
+        Task<SoundInfo> task = m_Scene.Sound.PlaySoundAsync(GameResources.Chime, "Sound", 0, new PlaySoundParams { Loop = true }, entity, null);
+        m_Scene.Await(task, "the bound sound started");
+        ISoundAgent agent = Value(task).SoundAgent!;
+
+        entity.Enabled = false;
+        m_Scene.Host.RunFrame();
+
+        Assert.False(agent.IsPlaying);
+        Assert.Equal(0, agent.SerialId);
+    }
+
+    [Fact]
     public void A_sound_that_cannot_start_faults_with_the_frameworks_message()
     {
         Task<SoundInfo> missingGroup = m_Scene.Sound.PlaySoundAsync(GameResources.Chime, "Music", 0, null, Vector3.Zero, null);

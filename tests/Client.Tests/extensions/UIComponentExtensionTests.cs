@@ -124,6 +124,21 @@ public sealed class UIComponentExtensionTests : IClassFixture<GameResources>, ID
     }
 
     [Fact]
+    public void A_form_opened_without_the_wrapper_or_with_a_holder_of_another_result_leaves_the_wrapped_requests_alone()
+    {
+        TaskResult<SoundInfo> foreign = TaskResult<SoundInfo>.Create("not a form");
+        Task<UIForm> wrapped = m_Scene.UI.OpenUIFormAsync(GameResources.HighForm, "Popup", 0, "mine");
+        m_Scene.UI.OpenUIForm(GameResources.LowForm, "Popup", 0, false, foreign);
+        m_Scene.UI.OpenUIForm(GameResources.LowForm, "Background", "plain");
+
+        m_Scene.RunUntil(() => m_Scene.UI.GetAllLoadedUIForms().Length == 3, "all three forms opened");
+        m_Scene.Host.RunFrame();
+
+        Assert.Equal(GameResources.HighForm, Value(wrapped).UIFormAssetName);
+        Assert.False(foreign.Task.IsCompleted);
+    }
+
+    [Fact]
     public void Unsubscribing_twice_or_before_any_request_does_nothing_and_a_later_request_subscribes_again()
     {
         UIComponentExtension.UnsubscribeEvents();
