@@ -17,7 +17,9 @@ namespace Client.Launch;
 /// than the packaged one, records the accepted internal resource version, gives the resource manager its update
 /// prefix and asks whether the version list must be refreshed. The next update moves on to
 /// <see cref="ProcedureUpdateVersion"/>, <see cref="ProcedureVerifyResources"/> or <c>ProcedureLoadHotUpdate</c>
-/// (skip), or enters this procedure again; it stays while a request or a dialog is pending.
+/// (skip, when the packaged file does not parse or check), or enters this procedure again; it stays while a request or
+/// a dialog is pending. A remote file that does not parse or check fails like a request that failed: the no-network
+/// dialog opens, and its retry checks the remote file again.
 /// </summary>
 public sealed class ProcedureCheckVersion : ProcedureBase
 {
@@ -186,8 +188,21 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         }
         catch (Exception exception)
         {
+            if (attempt != m_Attempt)
+            {
+                return;
+            }
             Log.Error(exception.Message);
-            m_SkipVersionCheck = true;
+            if (!m_CheckRemote)
+            {
+                m_SkipVersionCheck = true;
+                return;
+            }
+            // A remote file that arrived but is not a usable version file (a captive portal's page, a cut-off body, a
+            // refused prefix) is a failed remote check: skipping would start the game without any resources.
+            m_CheckVersionSuccess = false;
+            m_NeedUpdateVersion = false;
+            OnVersionRequestFailed(exception.Message);
         }
     }
 

@@ -276,25 +276,58 @@ public sealed class ProcedureCheckVersionTests
     [InlineData("null", "Can not parse version info: null")]
     [InlineData("", null)]
     [InlineData("not json", null)]
+    [InlineData("<html><body>Sign in to the network</body></html>", null)]
     [InlineData("{\"InternalResourceVersion\":\"x\"}", null)]
     [InlineData("{\"InternalResourceVersion\":99999999999}", null)]
     [InlineData("{\"InternalResourceVersion\":7,\"UpdatePrefixUri\":\"ftp://127.0.0.1/res/\"}", "Update prefix uri 'ftp://127.0.0.1/res/' is invalid: a remote update prefix must be an http or https address.")]
     [InlineData("{\"InternalResourceVersion\":7,\"UpdatePrefixUri\":\"file:///etc/\"}", "Update prefix uri 'file:///etc/' is invalid: a remote update prefix must be an http or https address.")]
     [InlineData("{\"InternalResourceVersion\":7,\"UpdatePrefixUri\":\"res\\\\relative\"}", "Update prefix uri 'res/relative' is invalid: a remote update prefix must be an http or https address.")]
-    public void A_file_that_does_not_parse_or_check_skips_the_version_check(string body, string? error)
+    public void A_remote_file_that_does_not_parse_or_check_is_a_failed_remote_check_with_the_no_network_dialog(string body, string? error)
     {
-        using LaunchScene scene = Scene(m_Server.ServeVersionFile(body));
-        scene.RunUntil("ProcedureLoadHotUpdate");
+        string url = m_Server.ServeVersionFile(body);
+        using LaunchScene scene = Scene(url);
+        scene.RunUntil(() => scene.Dialog.Dialogs.Count > 0, "no-network dialog");
+        scene.Host.RunFrames(10);
+
         string[] errors = scene.Lines(FrameworkLogLevel.Error);
-        Assert.Single(errors);
+        string logged = Assert.Single(errors);
         if (error is not null)
         {
-            Assert.Equal(error, errors[0]);
+            Assert.Equal(error, logged);
+        }
+        Assert.Equal([$"Check remote version failure, error message is '{logged}'."], scene.Lines(FrameworkLogLevel.Warning));
+        Assert.Equal("No network", Assert.Single(scene.Dialog.Dialogs).Title);
+        Assert.Contains("CheckRemoteVersion:Failure", scene.DesignEvents);
+        Assert.IsType<ProcedureCheckVersion>(scene.Current);
+        Assert.Equal(0, GF.BuiltinData.InternalResourceVersion);
+        Assert.Null(GF.Resource.UpdatePrefix);
+
+        // Retry asks the remote source again.
+        scene.Dialog.Last!.Press(confirm: true);
+        scene.RunUntil(() => scene.Dialog.Dialogs.Count > 1, "second no-network dialog");
+        Assert.Equal(2, scene.Lines(FrameworkLogLevel.Debug).Count(l => l == $"Checking version by url: {url} ..."));
+        Assert.DoesNotContain("Skip version check", scene.Lines(FrameworkLogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("null", "Can not parse version info: null")]
+    [InlineData("not json", null)]
+    public void A_packaged_file_that_does_not_parse_skips_the_version_check(string body, string? error)
+    {
+        using LaunchScene scene = Remote(m_Server.VersionJson(("InternalResourceVersion", "5")));
+        // Readable for the comparison, unusable by the local attempt.
+        scene.RunUntil(() => scene.Lines(FrameworkLogLevel.Error).Any(l => l.StartsWith("Remote resource version(5)", StringComparison.Ordinal)), "remote refused");
+        File.WriteAllText(Path.Combine(scene.ReadOnlyPath, Constant.HotUpdate.VersionFileName), body);
+        scene.RunUntil("ProcedureLoadHotUpdate");
+
+        string[] errors = scene.Lines(FrameworkLogLevel.Error);
+        Assert.Equal(2, errors.Length);
+        if (error is not null)
+        {
+            Assert.Equal(error, errors[1]);
         }
         Assert.Equal(["Skip version check"], scene.Lines(FrameworkLogLevel.Warning));
         Assert.False(scene.Fsm.HasData(ProcedureDataKey.CheckRemote));
-        Assert.Equal(0, GF.BuiltinData.InternalResourceVersion);
-        Assert.Null(GF.Resource.UpdatePrefix);
         Assert.Empty(scene.Dialog.Dialogs);
     }
 }
