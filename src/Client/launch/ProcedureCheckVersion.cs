@@ -183,7 +183,9 @@ public sealed class ProcedureCheckVersion : ProcedureBase
             GF.BuiltinData.InternalResourceVersion = versionInfo.InternalResourceVersion;
             GF.Resource.UpdatePrefix = updatePrefix;
             m_CheckVersionSuccess = true;
-            m_NeedUpdateVersion = GF.Resource.CheckVersionList(versionInfo.InternalResourceVersion) == CheckVersionListResult.NeedUpdate;
+            // The stored list counts only when it is the very list the file describes, not merely one of its version.
+            m_NeedUpdateVersion = GF.Resource.CheckVersionList(versionInfo.InternalResourceVersion, versionInfo.VersionListLength, versionInfo.VersionListHashCode)
+                == CheckVersionListResult.NeedUpdate;
             Log.Info("Check {0} version success, UpdatePrefixUri is '{1}': {2}", CheckWord, GF.Resource.UpdatePrefix, m_NeedUpdateVersion ? "need update" : "no need update");
         }
         catch (Exception exception)

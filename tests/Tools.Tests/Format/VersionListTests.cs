@@ -56,6 +56,22 @@ public sealed class VersionListTests
     }
 
     [Fact]
+    public void TheVersionFileHashCodeTellsListsApartAndCoversTheBytesBeforeTheTrailer()
+    {
+        VersionList first = Sample();
+        VersionList second = new(first.InternalResourceVersion, first.Assets, first.Resources, [first.Groups[0], new VersionListGroup("Other", [])]);
+        byte[] plain = VersionListSerializer.Serialize(first);
+        EncodedResource a = VersionListSerializer.EncodeDownload(first);
+        EncodedResource b = VersionListSerializer.EncodeDownload(second);
+
+        Assert.NotEqual(a.Checksums.HashCode, b.Checksums.HashCode);
+        Assert.Equal(DownloadCodec.ComputeHashCode(plain.AsSpan(0, plain.Length - 4)), a.Checksums.HashCode);
+        Assert.Equal(System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(plain.AsSpan(plain.Length - 4)), a.Checksums.HashCode);
+        Assert.Equal(a.Checksums.HashCode, VersionListSerializer.ComputeHashCode(plain));
+        Assert.Equal(plain, VersionListSerializer.DecodeDownloadToPlain(a.Bytes, a.Checksums, "versionlist"));
+    }
+
+    [Fact]
     public void PackageListAndVersionListAreNotInterchangeable()
     {
         byte[] package = VersionListSerializer.SerializePackageList(Sample());
