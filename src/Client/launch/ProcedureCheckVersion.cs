@@ -23,6 +23,7 @@ namespace Client.Launch;
 /// </summary>
 public sealed class ProcedureCheckVersion : ProcedureBase
 {
+    // An error page can be large; the log keeps its beginning.
     private const int MaxLoggedTextLength = 4096;
 
     private readonly EventHandler<GameEventArgs> m_OnWebRequestSuccess;
@@ -151,7 +152,7 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         {
             string versionInfoString = Encoding.UTF8.GetString(ne.GetWebResponseBytes());
             m_VersionInfo = VersionUtility.Parse(versionInfoString)
-                ?? throw new FrameworkException("Can not parse version info: " + LoggedText(versionInfoString));
+                ?? throw new FrameworkException("Can not parse version info: " + LogText.Outside(versionInfoString, MaxLoggedTextLength));
             VersionInfo versionInfo = m_VersionInfo;
             Log.Info(
                 "Latest game version is '{0} ({1})', local game version is '{2} ({3})'.",
@@ -233,10 +234,6 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         m_CheckVersionFailure = true;
     }
 
-    // An error page can be large; the log keeps its beginning.
-    private static string LoggedText(string text) =>
-        text.Length <= MaxLoggedTextLength ? text : string.Concat(text.AsSpan(0, MaxLoggedTextLength), "... (", text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), " characters)");
-
     // Resources and the game-logic modules in them come from this prefix, so a remote file may only point at the web.
     private static string? RemoteUpdatePrefix(string? updatePrefixUri)
     {
@@ -244,7 +241,7 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         if (!string.IsNullOrEmpty(prefix)
             && !(Uri.TryCreate(prefix, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
         {
-            throw new FrameworkException($"Update prefix uri '{prefix}' is invalid: a remote update prefix must be an http or https address.");
+            throw new FrameworkException($"Update prefix uri '{LogText.Outside(prefix)}' is invalid: a remote update prefix must be an http or https address.");
         }
         return prefix;
     }

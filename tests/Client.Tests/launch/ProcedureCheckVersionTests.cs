@@ -264,6 +264,27 @@ public sealed class ProcedureCheckVersionTests
     }
 
     [Fact]
+    public void Outside_values_reach_the_log_cut_to_a_sane_length_and_without_credentials()
+    {
+        // A 1 MB update prefix with credentials, from a version file fetched through an address with credentials.
+        string withCredentials = m_Server.Server.Url.Replace("http://", "http://user:secret@", StringComparison.Ordinal);
+        string hugePrefix = withCredentials + new string('p', 1_000_000) + "/";
+        string url = m_Server.ServeVersionFile(m_Server.VersionJson(("UpdatePrefixUri", System.Text.Json.JsonSerializer.Serialize(hugePrefix))))
+            .Replace("http://", "http://user:secret@", StringComparison.Ordinal);
+        using LaunchScene scene = Scene(url);
+        scene.RunUntil(() => scene.DesignEvents.Contains("UpdateVersionListFailure"), "version list failure reported");
+
+        string[] lines = scene.Logs.FrameworkEntries.Select(l => l.Message).ToArray();
+        Assert.All(lines, l => Assert.True(l.Length < 3 * LogText.MaxValueLength, $"a line of {l.Length} characters"));
+        Assert.DoesNotContain(lines.Concat(scene.Logs.EngineEntries.Select(l => l.Message)), l => l.Contains("secret", StringComparison.Ordinal));
+        Assert.Contains($"Checking version by url: {url.Replace("user:secret@", "***@", StringComparison.Ordinal)} ...", scene.Lines(FrameworkLogLevel.Debug));
+        string success = Assert.Single(scene.Lines(FrameworkLogLevel.Info), l => l.StartsWith("Check remote version success", StringComparison.Ordinal));
+        Assert.StartsWith($"Check remote version success, UpdatePrefixUri is '{m_Server.Server.Url.Replace("http://", "http://***@", StringComparison.Ordinal)}ppp", success, StringComparison.Ordinal);
+        int maskedLength = hugePrefix.Length - "user:secret".Length + LogText.MaskedCredentials.Length;
+        Assert.EndsWith($"... (cut, {maskedLength} characters in all)': need update", success, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_byte_order_mark_before_the_file_is_skipped()
     {
         byte[] json = Encoding.UTF8.GetBytes(m_Server.VersionJson());
