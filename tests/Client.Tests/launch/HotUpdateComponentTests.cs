@@ -279,6 +279,22 @@ public sealed class HotUpdateComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_game_logic_type_that_is_not_a_component_is_refused_and_no_object_is_made()
+    {
+        m_Scene.WriteModule("HotUpdate", "Game.HotUpdate", TestModules.Game("Game.HotUpdate", componentIsPlainClass: true));
+        m_Scene.Sign();
+        m_Scene.Await(m_Scene.Component.LoadHotUpdate("Game.HotUpdate"), "game logic");
+
+        m_Scene.Component.InitHotUpdateComponents();
+
+        string failure = Assert.Single(m_Scene.Failures);
+        Assert.StartsWith("Failed to launch game: logic component type Game.HotUpdate.GFX, Game.HotUpdate", failure, StringComparison.Ordinal);
+        Assert.EndsWith(" is not a concrete component type.", failure, StringComparison.Ordinal);
+        Assert.Empty(HotUpdateProbe.Components);
+        Assert.DoesNotContain(m_Scene.Host.World.ActiveScene.RootObjects, o => o.Name == HotUpdateComponent.LogicObjectName);
+    }
+
+    [Fact]
     public void The_game_logic_component_object_goes_under_the_parent_of_the_components_parent_keeping_its_placement()
     {
         LoadGame();

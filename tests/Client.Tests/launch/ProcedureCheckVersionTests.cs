@@ -4,6 +4,8 @@ using Client.Shell;
 using Engine;
 using Framework;
 using Framework.Resource.Format;
+using Framework.WebRequest;
+using ResourceServer;
 using Xunit;
 
 namespace Client.Tests.Launch;
@@ -53,7 +55,14 @@ public sealed class ProcedureCheckVersionTests
         Assert.Equal(0.2f, scene.ProgressBarValue);
         Assert.Equal(string.Empty, scene.Hint);
         Assert.Empty(scene.Dialog.Dialogs);
-        Assert.Equal(expected.VersionListLength, m_Server.ServerVersionFile.VersionListLength);
+
+        // What reached the version-list update: the download is named by the compressed hash code, and it succeeds,
+        // and stores the list, only when all four numbers are the file's.
+        scene.RunUntil<ProcedureVerifyResources>();
+        Assert.Contains($"Update remote version list from '{m_Server.Server.Url}{ResourceFileNames.GetVersionListDownloadFileName(expected.VersionListCompressedHashCode)}' success.", scene.Lines(FrameworkLogLevel.Info));
+        byte[] stored = File.ReadAllBytes(Path.Combine(scene.ReadWritePath, ResourceFileNames.VersionListFileName));
+        Assert.Equal(expected.VersionListLength, stored.Length);
+        Assert.Equal(expected.VersionListHashCode, VersionListSerializer.ComputeHashCode(stored));
     }
 
     [Fact]
@@ -180,6 +189,87 @@ public sealed class ProcedureCheckVersionTests
         scene.Host.RunFrame();
         Assert.Equal(store is null ? [] : [store], scene.OpenedUrls);
         Assert.True(Application.IsQuitting);
+    }
+
+    [Theory]
+    [InlineData(RunningPlatform.Android)]
+    [InlineData(RunningPlatform.IPhonePlayer)]
+    [InlineData(RunningPlatform.WindowsPlayer)]
+    [InlineData(RunningPlatform.MacPlayer)]
+    public void An_empty_store_page_opens_nothing_and_the_update_still_quits(RunningPlatform platform)
+    {
+        using LaunchScene scene = Remote(m_Server.VersionJson(("ForceUpdateGame", "true")), new LaunchSceneOptions { Platform = platform });
+        BuildInfo buildInfo = FrameworkComponents.Get<BuiltinDataComponent>()!.BuildInfo;
+        buildInfo.androidAppUrl = buildInfo.iOSAppUrl = buildInfo.windowsAppUrl = buildInfo.macOSAppUrl = string.Empty;
+        scene.RunUntil(() => scene.Dialog.Dialogs.Count > 0, "forced-update dialog");
+
+        scene.Dialog.Last!.Press(confirm: true);
+        scene.Host.RunFrame();
+        Assert.Empty(scene.OpenedUrls);
+        Assert.True(Application.IsQuitting);
+    }
+
+    [Fact]
+    public void The_check_against_the_packaged_file_ignores_its_forced_update_flag()
+    {
+        using LaunchScene scene = Remote(m_Server.VersionJson(("InternalResourceVersion", "5")));
+        scene.RunUntil(() => scene.Lines(FrameworkLogLevel.Error).Any(l => l.StartsWith("Remote resource version(5)", StringComparison.Ordinal)), "remote refused");
+        // The local attempt reads a packaged file that asks for a store update.
+        File.WriteAllText(Path.Combine(scene.ReadOnlyPath, Constant.HotUpdate.VersionFileName), m_Server.VersionJson(("ForceUpdateGame", "true"), ("UpdatePrefixUri", "\"\"")));
+        scene.RunUntil<ProcedureUpdateVersion>();
+
+        Assert.Empty(scene.Dialog.Dialogs);
+        Assert.Empty(scene.OpenedUrls);
+        Assert.Contains(scene.Lines(FrameworkLogLevel.Info), l => l.StartsWith("Check local version success", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(RunningPlatform.Android, true, "compared")]
+    [InlineData(RunningPlatform.Android, false, "skipped silently")]
+    [InlineData(RunningPlatform.LinuxPlayer, false, "skipped with the read error")]
+    public void The_packaged_file_is_read_through_an_HTTP_GET_on_Android_and_as_a_file_elsewhere(RunningPlatform platform, bool present, string comparison)
+    {
+        using LaunchScene scene = Remote(m_Server.VersionJson(("InternalResourceVersion", "5")), new LaunchSceneOptions { Platform = platform });
+        if (!present)
+        {
+            File.Delete(Path.Combine(scene.ReadOnlyPath, Constant.HotUpdate.VersionFileName));
+        }
+        scene.RunUntil(() => scene.Lines(FrameworkLogLevel.Info).Any(l => l.StartsWith("Check remote version success", StringComparison.Ordinal))
+            || scene.Lines(FrameworkLogLevel.Error).Length > 0, "the comparison");
+
+        bool compared = scene.Lines(FrameworkLogLevel.Error).Contains($"Remote resource version(5) is less than builtin resource version({LaunchServerFixture.InternalResourceVersion})");
+        string[] readErrors = scene.Logs.EngineLines(LogLevel.Error).Where(l => l.StartsWith("Failed to read version file in PackagedData: ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(comparison == "compared", compared);
+        // A GET that finds nothing leaves the comparison out without a word; a file read that fails says so.
+        Assert.Equal(comparison == "skipped with the read error" ? 1 : 0, readErrors.Length);
+    }
+
+    [Fact]
+    public void A_failure_of_another_request_is_not_taken_for_the_version_check()
+    {
+        string url = m_Server.ServeVersionFile(m_Server.VersionJson());
+        // The version file trickles in, so the other request fails while the check still waits.
+        m_Server.Server.Faults.Set(new Uri(url).AbsolutePath, ServerFault.SlowTrickle(100));
+        try
+        {
+            using LaunchScene scene = Scene(url);
+            scene.RunUntil<ProcedureCheckVersion>();
+            object other = new();
+            bool otherFailed = false;
+            GF.Event.Subscribe(WebRequestFailureEventArgs.EventId, (_, e) => otherFailed |= e is WebRequestFailureEventArgs f && f.UserData == other);
+            GF.WebRequest.AddWebRequest(m_Server.Server.Url + "vf/missing.txt", other);
+            scene.RunUntil(() => otherFailed, "the other request failed");
+            scene.Host.RunFrames(10);
+
+            Assert.IsType<ProcedureCheckVersion>(scene.Current);
+            Assert.Empty(scene.Dialog.Dialogs);
+            Assert.DoesNotContain(scene.Lines(FrameworkLogLevel.Warning), l => l.StartsWith("Check remote version failure", StringComparison.Ordinal));
+            Assert.DoesNotContain("CheckRemoteVersion:Failure", scene.DesignEvents);
+        }
+        finally
+        {
+            m_Server.Server.Faults.Clear(new Uri(url).AbsolutePath);
+        }
     }
 
     [Fact]
