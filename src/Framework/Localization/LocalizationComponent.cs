@@ -1,5 +1,6 @@
 using Engine;
 using Framework.Event;
+using Framework.Resource;
 
 namespace Framework.Localization;
 
@@ -82,6 +83,9 @@ public sealed class LocalizationComponent : FrameworkComponent
     /// <inheritdoc cref="ILocalizationManager.GetString"/>
     public string GetString(string key, params object?[]? args) => Manager.GetString(key, args);
 
+    /// <inheritdoc cref="ILocalizationManager.GetFormattedString"/>
+    public string GetFormattedString(string key, params object?[]? args) => Manager.GetFormattedString(key, args);
+
     /// <inheritdoc cref="ILocalizationManager.HasRawString"/>
     public bool HasRawString(string key) => Manager.HasRawString(key);
 
@@ -103,7 +107,7 @@ public sealed class LocalizationComponent : FrameworkComponent
         base.OnCreated();
         ILocalizationManager manager = FrameworkEntry.GetModule<ILocalizationManager>();
         m_LocalizationManager = manager;
-        manager.SetAssetLoader(BuiltinLocalizationAssetLoader.Instance);
+        manager.SetAssetLoader(new ResourceAssetLoader(FrameworkEntry.GetModule<IResourceManager>()));
         manager.ReadDataSuccess += OnReadDataSuccess;
         manager.ReadDataFailure += OnReadDataFailure;
         try
@@ -143,15 +147,13 @@ public sealed class LocalizationComponent : FrameworkComponent
         base.OnTeardown();
     }
 
-    private void OnReadDataSuccess(object? sender, ReadDataSuccessEventArgs e) => Fire(LoadDictionarySuccessEventArgs.Create(e));
+    private void OnReadDataSuccess(object? sender, LoadDictionarySuccessEventArgs e) => Events.Forward(e);
 
-    private void OnReadDataFailure(object? sender, ReadDataFailureEventArgs e)
+    private void OnReadDataFailure(object? sender, LoadDictionaryFailureEventArgs e)
     {
         Log.Warning("Load dictionary failure, asset name '{0}', error message '{1}'.", e.DictionaryAssetName, e.ErrorMessage);
-        Fire(LoadDictionaryFailureEventArgs.Create(e));
+        Events.Forward(e);
     }
 
     private EventForwarder Events => m_Events ??= new EventForwarder(this, "dictionary events");
-
-    private void Fire(GameEventArgs e) => Events.Fire(e);
 }

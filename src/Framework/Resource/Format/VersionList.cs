@@ -127,6 +127,13 @@ public sealed class VersionList
             {
                 throw new ResourceFormatException(fileName, $"resource {i}: {error}");
             }
+            // The stores keep it under its download name, which is longer; a name whose file could never be stored is
+            // refused here rather than by every operation that meets it. Name, variant and extension are sound by now,
+            // so only the download name's length can be wrong: counted, not built.
+            if (DownloadNameBytes(resource) > ResourceNames.MaxNameBytes)
+            {
+                throw new ResourceFormatException(fileName, $"resource {i}: its download name is longer than {ResourceNames.MaxNameBytes} bytes");
+            }
             bool isNull = resource.Variant is null;
             bool seen = nameHasNullVariant.TryGetValue(resource.Name, out bool otherIsNull);
             bool twice = isNull
@@ -202,6 +209,10 @@ public sealed class VersionList
             }
         }
     }
+
+    /// <summary>The UTF-8 length of <see cref="ResourceFileNames.GetDownloadFileName(VersionListResource)"/>: name, variant, eight hex digits and extension, joined by dots.</summary>
+    private static int DownloadNameBytes(VersionListResource resource) =>
+        System.Text.Encoding.UTF8.GetByteCount(resource.Name) + (resource.Variant is null ? 0 : resource.Variant.Length + 1) + 1 + 8 + 1 + resource.Extension.Length;
 
     private static string Label(VersionListResource resource) =>
         resource.Variant is null ? $"'{resource.Name}'" : $"'{resource.Name}' (variant '{resource.Variant}')";
