@@ -26,7 +26,8 @@ if [ "${LAUNCHER_FORM:-published}" = build ]; then
 else
   program=("$(publish_launcher)")
 fi
-if [ ! -f artifacts/resources/package/package.dat ]; then ./scripts/stage.sh; fi
+# Staged again each time (it rebuilds only what changed), so the modules always match the launcher under test.
+./scripts/stage.sh >/dev/null
 read -r -a extra <<<"${EXTRA_ARGS:-}"
 launcher=("${program[@]}" --headless "${extra[@]}")
 

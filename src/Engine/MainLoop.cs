@@ -13,6 +13,8 @@ public static class MainLoop
     private static readonly ConcurrentQueue<Action> s_Queue = new();
     private static readonly SemaphoreSlim s_Signal = new(0, int.MaxValue);
     private static int s_PendingWork;
+    private static int s_WakeRequested;
+    private static long s_RunCount;
     private static Thread? s_Thread;
 
     /// <summary>The thread that runs the frame loop, once a host has claimed it.</summary>
@@ -23,6 +25,9 @@ public static class MainLoop
 
     /// <summary>Number of off-thread operations that have promised to post a result.</summary>
     public static int PendingWork => Volatile.Read(ref s_PendingWork);
+
+    /// <summary>Number of queued actions the loop has run so far, for telling whether a frame ran any.</summary>
+    public static long RunCount => s_RunCount;
 
     /// <summary>Number of actions waiting to run on the loop.</summary>
     public static int QueuedCount => s_Queue.Count;
@@ -58,7 +63,14 @@ public static class MainLoop
         {
         }
         Interlocked.Exchange(ref s_PendingWork, 0);
+        Interlocked.Exchange(ref s_WakeRequested, 0);
     }
+
+    /// <summary>
+    /// Makes the loop's next wait (for the frame pace, or for work) return at once, so the next frame starts without
+    /// waiting: for a frame that left work for the very next one. Takes effect for a wait that has not begun yet.
+    /// </summary>
+    public static void Wake() => Volatile.Write(ref s_WakeRequested, 1);
 
     /// <summary>Queues an action to run on the loop thread during the next drain. Safe from any thread.</summary>
     public static void Post(Action action)
@@ -91,7 +103,7 @@ public static class MainLoop
     /// <summary>Blocks the loop thread until something is posted or work ends, for at most <paramref name="timeout"/>.</summary>
     public static bool WaitForWork(TimeSpan timeout)
     {
-        if (!s_Queue.IsEmpty)
+        if (!s_Queue.IsEmpty || Interlocked.Exchange(ref s_WakeRequested, 0) != 0)
         {
             return true;
         }
@@ -109,6 +121,7 @@ public static class MainLoop
         while (count < limit && s_Queue.TryDequeue(out Action? action))
         {
             count++;
+            s_RunCount++;
             try
             {
                 action();

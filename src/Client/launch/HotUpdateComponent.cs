@@ -88,6 +88,10 @@ public sealed class HotUpdateComponent : FrameworkComponent
             ModuleLoadWarmUp.Start();
             ModuleListWarmUp.Start();
         }
+        if (EngineHost.Current is { } host)
+        {
+            LaunchPace.Start(host, this);
+        }
     }
 
     /// <summary>
