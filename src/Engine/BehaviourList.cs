@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -104,10 +107,12 @@ internal sealed class BehaviourList
                 {
                     if (m_Unstarted == 0)
                     {
+                        // The array only grows and count was taken from it, so every index below count is inside it.
+                        ref Behaviour? first = ref MemoryMarshal.GetArrayDataReference(items);
                         for (int i = next; i < count; i++)
                         {
                             current = i;
-                            if (items[i] is Behaviour b)
+                            if (Unsafe.Add(ref first, i) is Behaviour b)
                             {
                                 TCall.Call(b);
                             }
