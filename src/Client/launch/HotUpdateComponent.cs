@@ -48,8 +48,10 @@ public sealed class HotUpdateComponent : FrameworkComponent
     private readonly Dictionary<string, Type> m_CachedTypes = new(StringComparer.Ordinal);
 
 #pragma warning disable CS0649 // Scene setting: assigned by scene files.
+#pragma warning disable IDE1006 // Scene fields keep the names they have in the scene and template files.
     [SceneField]
     private HomologousImageMode homologousImageMode = HomologousImageMode.SuperSet;
+#pragma warning restore IDE1006
 #pragma warning restore CS0649
 
     private Task<ModuleTrust>? m_Trust;

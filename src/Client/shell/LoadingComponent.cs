@@ -12,8 +12,10 @@ namespace Client.Shell;
 public class LoadingComponent : FrameworkComponent
 {
 #pragma warning disable CS0649 // Scene settings: assigned by scene and template files.
+#pragma warning disable IDE1006 // Scene fields keep the names they have in the scene and template files.
     [SceneField]
     private LoadingForm? loadingFormTemplate;
+#pragma warning restore IDE1006
 #pragma warning restore CS0649
 
     private LoadingForm? m_LoadingForm;

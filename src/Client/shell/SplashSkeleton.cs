@@ -15,11 +15,13 @@ public class SplashSkeleton : Splash
     private const int Track = 0;
 
 #pragma warning disable CS0649 // Scene settings: assigned by scene and template files.
+#pragma warning disable IDE1006 // Scene fields keep the names they have in the scene and template files.
     [SceneField]
     private bool endByDoubleClick;
 
     [SceneField]
     private SkeletalAnimationRenderer? animationRenderer;
+#pragma warning restore IDE1006
 #pragma warning restore CS0649
 
     private readonly AnimationTrackHandler m_OnSkeletonStart;

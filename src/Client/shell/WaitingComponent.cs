@@ -10,8 +10,10 @@ namespace Client.Shell;
 public class WaitingComponent : FrameworkComponent
 {
 #pragma warning disable CS0649 // Scene settings: assigned by scene and template files.
+#pragma warning disable IDE1006 // Scene fields keep the names they have in the scene and template files.
     [SceneField]
     private WaitingForm? waitingFormTemplate;
+#pragma warning restore IDE1006
 #pragma warning restore CS0649
 
     private WaitingForm? m_WaitingForm;

@@ -244,7 +244,9 @@ public sealed class DefaultSettingHelper : ISettingHelper
 
     private void MoveAside()
     {
+#pragma warning disable RS0030 // The moved-aside file is named after the date it was found corrupt.
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         string target = FilePath + ".corrupt-" + stamp;
         for (int i = 1; File.Exists(target); i++)
         {
