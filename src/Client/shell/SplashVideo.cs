@@ -71,10 +71,7 @@ public class SplashVideo : Splash
     protected override void OnBeforeFirstFrame()
     {
         base.OnBeforeFirstFrame();
-        if (endByDoubleClick)
-        {
-            m_DoubleTapWatcher = DoubleTapWatcher.Watch(m_OnDoubleTap);
-        }
+        m_DoubleTapWatcher = SplashPlumbing.WatchDoubleTap(endByDoubleClick, m_OnDoubleTap);
         if (!EngineObject.IsAlive(m_VideoPlayer))
         {
             Log.Error("Splash '{0}' has no video player: it ends at once.", SceneObject.Path);
@@ -91,10 +88,7 @@ public class SplashVideo : Splash
             m_VideoPlayer.LoopPointReached -= m_OnVideoEnd;
             m_VideoPlayer.Prepared -= m_OnVideoStart;
         }
-        m_StartCallback = null;
-        m_EndCallback = null;
-        m_DoubleTapWatcher?.Dispose();
-        m_DoubleTapWatcher = null;
+        SplashPlumbing.Release(ref m_StartCallback, ref m_EndCallback, ref m_DoubleTapWatcher);
         base.OnDisabled();
     }
 
