@@ -89,15 +89,7 @@ public static class Png
     public static void Save(string path, Texture texture)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        byte[] bytes = Encode(texture);
-        string full = Path.GetFullPath(path);
-        string temp = full + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, full, overwrite: true);
+        AtomicFile.WriteAllBytes(path, Encode(texture));
     }
 
     /// <summary>Walks the chunks and checks what the decoder takes on trust.</summary>

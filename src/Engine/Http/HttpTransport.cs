@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 
 namespace Engine.Http;
@@ -27,6 +28,20 @@ public static class HttpTransport
     public static bool IsHttp(Uri uri) => uri.IsAbsoluteUri && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>
+    /// The one check of an address's scheme: true when <paramref name="text"/> is an absolute http or https URI, or a
+    /// file URI when <paramref name="allowFile"/> is set.
+    /// </summary>
+    public static bool TryParseAbsolute(string? text, bool allowFile, [NotNullWhen(true)] out Uri? uri)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out uri) || !(IsHttp(uri) || (allowFile && uri.IsFile)))
+        {
+            uri = null;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
     /// Parses <paramref name="url"/> as an absolute http, https or file URI.
     /// </summary>
     /// <exception cref="ArgumentException">The text is empty, not an absolute URI, or uses another scheme.</exception>
@@ -36,13 +51,11 @@ public static class HttpTransport
         {
             throw new ArgumentException("The URL is empty.", paramName);
         }
-        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri))
+        if (!TryParseAbsolute(url, allowFile: true, out Uri? uri))
         {
-            throw new ArgumentException($"'{url}' is not an absolute URL.", paramName);
-        }
-        if (!IsSupported(uri))
-        {
-            throw new ArgumentException($"'{url}' uses the scheme '{uri.Scheme}'; only http, https and file are supported.", paramName);
+            throw Uri.TryCreate(url, UriKind.Absolute, out Uri? other)
+                ? new ArgumentException($"'{url}' uses the scheme '{other.Scheme}'; only http, https and file are supported.", paramName)
+                : new ArgumentException($"'{url}' is not an absolute URL.", paramName);
         }
         if (uri.IsFile && !TryGetLocalFilePath(uri, out _))
         {

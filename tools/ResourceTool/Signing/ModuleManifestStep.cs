@@ -181,7 +181,7 @@ public sealed class ModuleManifestStep : IResourceBuildStep
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(cache)!);
-            AtomicFile.WriteAllBytes(cache, [.. SHA256.HashData(manifest), .. signature]);
+            Engine.AtomicFile.WriteAllBytes(cache, [.. SHA256.HashData(manifest), .. signature], Engine.AtomicFileOptions.UniqueTemporary);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
