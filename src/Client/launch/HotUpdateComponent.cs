@@ -33,10 +33,10 @@ namespace Client.Launch;
 public sealed class HotUpdateComponent : FrameworkComponent
 {
     /// <summary>Asset name of the signed module manifest, in resource group "Base" beside the module folders.</summary>
-    public const string ManifestAssetName = "Assets/GameMain/Dlls/" + ModuleManifest.ManifestFileName;
+    public const string ManifestAssetName = ModuleLayout.ManifestAssetName;
 
     /// <summary>Asset name of the manifest's detached signature.</summary>
-    public const string SignatureAssetName = "Assets/GameMain/Dlls/" + ModuleManifest.SignatureFileName;
+    public const string SignatureAssetName = ModuleLayout.SignatureAssetName;
 
     /// <summary>Name of the scene object that carries the game logic's component.</summary>
     public const string LogicObjectName = "HotUpdate";
@@ -301,19 +301,10 @@ public sealed class HotUpdateComponent : FrameworkComponent
 
     private static async Task<ModuleTrust> VerifyManifest()
     {
-        string readOnly = Path.GetFullPath(GF.Resource.ReadOnlyPath);
-        string readWrite = Path.GetFullPath(GF.Resource.ReadWritePath);
-        string keyPath = Path.Combine(readOnly, ModuleManifest.PublicKeyFileName);
-        if (IsSameOrInside(readOnly, readWrite))
+        ModuleManifestVerifier? verifier = ModuleTrustPolicy.CreateVerifier(GF.Resource.ReadOnlyPath, GF.Resource.ReadWritePath, out string? error);
+        if (verifier is null)
         {
-            return ModuleTrust.Refused($"No trusted module signing key: the read-only folder '{readOnly}' lies inside the read-write folder '{readWrite}', whose files downloads replace.");
-        }
-        var verifier = new ModuleManifestVerifier(keyPath);
-        if (!verifier.HasTrustedKey)
-        {
-            string error = verifier.TrustedKeyError!;
-            verifier.Dispose();
-            return ModuleTrust.Refused(error);
+            return ModuleTrust.Refused(error!);
         }
         Task<TextAsset> manifestLoad = GF.Resource.LoadAssetAsync<TextAsset>(ManifestAssetName);
         Task<TextAsset> signatureLoad = GF.Resource.LoadAssetAsync<TextAsset>(SignatureAssetName);
@@ -349,15 +340,6 @@ public sealed class HotUpdateComponent : FrameworkComponent
             return ModuleTrust.Refused(result.Error);
         }
         return ModuleTrust.Trusted(verifier);
-    }
-
-    private static bool IsSameOrInside(string path, string folder)
-    {
-        string trimmedPath = Path.TrimEndingDirectorySeparator(path);
-        string trimmedFolder = Path.TrimEndingDirectorySeparator(folder);
-        StringComparison comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        return string.Equals(trimmedPath, trimmedFolder, comparison)
-            || trimmedPath.StartsWith(trimmedFolder + Path.DirectorySeparatorChar, comparison);
     }
 
     /// <summary>The outcome of checking the manifest: a verifier for the modules, or the reason none may load.</summary>
