@@ -74,11 +74,29 @@ public sealed class LauncherCommandLineTests : IDisposable
     [Theory]
     [InlineData("{ \"objects\": [ { \"name\": \"Broken\" ", "not valid JSON")]
     [InlineData("{ \"objects\": [ { \"name\": \"Root\", \"components\": [ { \"type\": \"No.Such.Component\" } ] } ] }", "No.Such.Component")]
+    [InlineData(
+        "{ \"objects\": [ { \"name\": \"GF\", \"components\": [ { \"type\": \"Client.Shell.GF\" } ] }, { \"name\": \"Framework\", \"components\": [ { \"type\": \"Framework.Procedure.ProcedureComponent\", \"fields\": { \"m_AvailableProcedureTypeNames\": [ \"Client.Launch.ProcedureSplash\" ], \"m_EntranceProcedureTypeName\": \"Client.Launch.NoSuchProcedure\" } } ] } ] }",
+        "object 'Framework', field 'ProcedureComponent.m_EntranceProcedureTypeName': Entrance procedure 'Client.Launch.NoSuchProcedure' is not among the available procedures.")]
+    [InlineData(
+        "{ \"objects\": [ { \"name\": \"Framework\", \"components\": [ { \"type\": \"Framework.Procedure.ProcedureComponent\", \"fields\": { \"m_AvailableProcedureTypeNames\": [ \"Client.Launch.NoSuchProcedure\" ], \"m_EntranceProcedureTypeName\": \"Client.Launch.NoSuchProcedure\" } } ] } ] }",
+        "object 'Framework', field 'ProcedureComponent.m_AvailableProcedureTypeNames': Can not find procedure type 'Client.Launch.NoSuchProcedure'.")]
+    [InlineData(
+        "{ \"objects\": [ { \"name\": \"Framework\", \"components\": [ { \"type\": \"Framework.BaseComponent\", \"fields\": { \"m_JsonHelperTypeName\": \"Client.Shell.NoSuchJsonHelper\" } } ] } ] }",
+        "object 'Framework', field 'BaseComponent.m_JsonHelperTypeName': Can not find helper type 'Client.Shell.NoSuchJsonHelper'.")]
+    [InlineData(
+        "{ \"objects\": [ { \"name\": \"Framework\", \"components\": [ { \"type\": \"Framework.WebRequest.WebRequestComponent\", \"fields\": { \"m_WebRequestAgentCount\": -1 } } ] } ] }",
+        "object 'Framework', field 'WebRequestComponent.m_WebRequestAgentCount': Web request agent count -1 is invalid: it must not be negative.")]
+    [InlineData(
+        "{ \"objects\": [ { \"name\": \"Framework\", \"components\": [ { \"type\": \"Framework.Download.DownloadComponent\", \"fields\": { \"m_DownloadAgentCount\": -2 } } ] } ] }",
+        "object 'Framework', field 'DownloadComponent.m_DownloadAgentCount': Download agent count -2 is invalid: it must not be negative.")]
+    [InlineData(
+        "{ \"objects\": [ { \"name\": \"Framework\", \"components\": [ { \"type\": \"Framework.Sound.SoundComponent\", \"fields\": { \"m_SoundGroups\": [ { \"name\": \"Music\", \"agentHelperCount\": -1 } ] } } ] } ] }",
+        "object 'Framework', field 'SoundComponent.m_SoundGroups': Sound agent count -1 of sound group 'Music' is invalid: it must not be negative.")]
     public void A_malformed_launcher_scene_exits_2_naming_the_file_and_the_fault(string scene, string expected)
     {
         m_Temp.Write("content/Assets/Launcher/Launcher.scene.json", scene);
 
-        LauncherRun run = LauncherProcess.Run(["--headless", "--frames", "1", "--content", m_Temp.Combine("content")]);
+        LauncherRun run = Launch("--headless", "--frames", "1", "--content", m_Temp.Combine("content"));
 
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains("Assets/Launcher/Launcher.scene.json", run.StandardError);
@@ -105,6 +123,29 @@ public sealed class LauncherCommandLineTests : IDisposable
 
         Assert.True(run.ExitCode == 3, run.ToString());
         Assert.Contains("Cannot open the display ':4711'", run.StandardError);
+    }
+
+    [Fact]
+    public void A_second_launcher_on_a_taken_persistent_folder_exits_4_in_one_line_and_a_killed_one_frees_the_folder()
+    {
+        string persistent = m_Temp.Combine("persistent");
+        using BackgroundLauncher first = LauncherProcess.Start(["--headless", "--frames", "1000000", "--persistent-dir", persistent]);
+        first.WaitForOutput("First frame after", TimeSpan.FromSeconds(60));
+
+        LauncherRun second = Launch("--headless", "--frames", "1");
+
+        Assert.True(second.ExitCode == 4, second.ToString());
+        string line = Assert.Single(second.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith($"The persistent folder {persistent} is in use: ", line);
+        Assert.DoesNotContain("First frame", second.StandardOutput);
+        Assert.False(first.HasExited, first.Output);
+
+        // A crash (killed at once) must not leave the folder taken for ever: the system drops the lock with the process.
+        first.Kill();
+        LauncherRun third = Launch("--headless", "--frames", "5");
+
+        Assert.True(third.ExitCode == 0, third.ToString());
+        Assert.Matches(@"First frame after \d+ ms", third.StandardOutput);
     }
 
     [Fact]

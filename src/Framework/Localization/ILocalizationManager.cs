@@ -72,6 +72,13 @@ public interface ILocalizationManager
     /// </summary>
     string GetString(string key, params object?[]? args);
 
+    /// <summary>
+    /// The formatted lookup of <paramref name="key"/>: like <see cref="GetString"/>, except that the stored text is
+    /// always taken as a format, also for an empty argument list (so "{{" reads "{", and a placeholder without its
+    /// argument gives the error form).
+    /// </summary>
+    string GetFormattedString(string key, params object?[]? args);
+
     /// <summary>True when the store holds <paramref name="key"/> (an empty key is never held).</summary>
     bool HasRawString(string key);
 

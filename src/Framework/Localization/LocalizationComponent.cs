@@ -82,6 +82,9 @@ public sealed class LocalizationComponent : FrameworkComponent
     /// <inheritdoc cref="ILocalizationManager.GetString"/>
     public string GetString(string key, params object?[]? args) => Manager.GetString(key, args);
 
+    /// <inheritdoc cref="ILocalizationManager.GetFormattedString"/>
+    public string GetFormattedString(string key, params object?[]? args) => Manager.GetFormattedString(key, args);
+
     /// <inheritdoc cref="ILocalizationManager.HasRawString"/>
     public bool HasRawString(string key) => Manager.HasRawString(key);
 

@@ -144,6 +144,18 @@ public sealed class LocalizationManager : FrameworkModule, ILocalizationManager
         {
             return value;
         }
+        return Format(key, value, args);
+    }
+
+    /// <inheritdoc />
+    public string GetFormattedString(string key, params object?[]? args)
+    {
+        string? value = GetRawString(key);
+        return value is null ? NoKeyPrefix + key : Format(key, value, args ?? []);
+    }
+
+    private string Format(string key, string value, object?[] args)
+    {
         try
         {
             return string.Format(CultureInfo.InvariantCulture, value, args);

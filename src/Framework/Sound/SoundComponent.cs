@@ -12,7 +12,7 @@ namespace Framework.Sound;
 /// and <see cref="PlaySoundFailureEventArgs"/>. With no sound output on the machine, sounds play silently with the
 /// same events and timing.
 /// </summary>
-public sealed class SoundComponent : FrameworkComponent
+public sealed class SoundComponent : FrameworkComponent, Engine.SceneFiles.IAfterDeserialize
 {
     [SceneField]
     private string m_SoundHelperTypeName = typeof(DefaultSoundHelper).FullName!;
@@ -156,6 +156,19 @@ public sealed class SoundComponent : FrameworkComponent
             catch (FrameworkException e)
             {
                 Log.Error("Sound group '{0}' can not be added: {1}", group.name, e.Message);
+            }
+        }
+    }
+
+    /// <summary>A sound group with a negative agent count in the scene file makes it a bad file.</summary>
+    void Engine.SceneFiles.IAfterDeserialize.OnAfterDeserialize()
+    {
+        foreach (SoundGroupSettings? group in m_SoundGroups ?? [])
+        {
+            if (group is not null && group.agentHelperCount < 0)
+            {
+                throw new Engine.SceneFiles.SceneFieldException(nameof(m_SoundGroups),
+                    $"Sound agent count {group.agentHelperCount} of sound group '{group.name}' is invalid: it must not be negative.");
             }
         }
     }

@@ -26,30 +26,58 @@ public sealed class ResourceManagerTests : IClassFixture<ResourceBuildFixture>, 
     }
 
     [Theory]
-    [InlineData("none", CheckVersionListResult.NeedUpdate)]
-    [InlineData("garbage", CheckVersionListResult.NeedUpdate)]
-    [InlineData("other-version", CheckVersionListResult.NeedUpdate)]
-    [InlineData("good", CheckVersionListResult.Updated)]
-    public void The_stored_version_list_is_used_only_when_it_is_valid_and_of_the_wanted_version(string stored, CheckVersionListResult expected)
+    [InlineData("none", false, CheckVersionListResult.NeedUpdate)]
+    [InlineData("garbage", false, CheckVersionListResult.NeedUpdate)]
+    [InlineData("other-version", false, CheckVersionListResult.NeedUpdate)]
+    [InlineData("good", false, CheckVersionListResult.Updated)]
+    [InlineData("other-build", false, CheckVersionListResult.Updated)]
+    [InlineData("none", true, CheckVersionListResult.NeedUpdate)]
+    [InlineData("garbage", true, CheckVersionListResult.NeedUpdate)]
+    [InlineData("other-version", true, CheckVersionListResult.NeedUpdate)]
+    [InlineData("good", true, CheckVersionListResult.Updated)]
+    [InlineData("other-build", true, CheckVersionListResult.NeedUpdate)]
+    [InlineData("edited", true, CheckVersionListResult.NeedUpdate)]
+    public void The_stored_version_list_is_used_only_when_it_is_valid_of_the_wanted_version_and_the_described_list(string stored, bool described, CheckVersionListResult expected)
     {
         Directory.CreateDirectory(ReadWrite);
         string path = Path.Combine(ReadWrite, ResourceFileNames.VersionListFileName);
-        byte[] good = VersionListSerializer.Serialize(m_Build.Result.VersionList);
-        if (stored == "garbage")
+        VersionList current = m_Build.Result.VersionList;
+        byte[] good = VersionListSerializer.Serialize(current);
+        switch (stored)
         {
-            File.WriteAllBytes(path, good.AsSpan(0, good.Length / 2).ToArray());
-        }
-        else if (stored != "none")
-        {
-            File.WriteAllBytes(path, good);
+            case "garbage":
+                File.WriteAllBytes(path, good.AsSpan(0, good.Length / 2).ToArray());
+                break;
+            case "other-build":
+                // Republished content under the same internal resource version: another, equally valid list.
+                File.WriteAllBytes(path, VersionListSerializer.Serialize(new VersionList(current.InternalResourceVersion, current.Assets, current.Resources, [.. current.Groups, new VersionListGroup("Republished", [])])));
+                break;
+            case "edited":
+                // Same length, one resource's numbers changed in place, trailer made to fit.
+                VersionListResource first = current.Resources[0];
+                VersionListResource changed = first.Flags.HasFlag(ResourceFlags.Stored)
+                    ? first with { HashCode = first.HashCode ^ 1, CompressedHashCode = first.HashCode ^ 1 }
+                    : first with { HashCode = first.HashCode ^ 1 };
+                File.WriteAllBytes(path, VersionListSerializer.Serialize(new VersionList(current.InternalResourceVersion, current.Assets, [changed, .. current.Resources.Skip(1)], current.Groups)));
+                Assert.Equal(good.Length, new FileInfo(path).Length);
+                break;
+            case "none":
+                break;
+            default:
+                File.WriteAllBytes(path, good);
+                break;
         }
         int version = stored == "other-version" ? ResourceBuildFixture.InternalResourceVersion + 1 : ResourceBuildFixture.InternalResourceVersion;
+        VersionFile file = m_Build.RemoteVersionFile;
         using LogCapture log = new();
         using ResourceHarness harness = new(ResourceMode.Updatable, m_Build.PackagedDirectory, ReadWrite);
 
-        Assert.Equal(expected, harness.Resource.CheckVersionList(version));
+        CheckVersionListResult result = described
+            ? harness.Resource.CheckVersionList(version, file.VersionListLength, file.VersionListHashCode)
+            : harness.Resource.CheckVersionList(version);
+        Assert.Equal(expected, result);
         Assert.Equal(expected == CheckVersionListResult.Updated ? version : 0, harness.Resource.InternalResourceVersion);
-        Assert.Equal(stored == "garbage", log.Has(FrameworkLogLevel.Warning, path));
+        Assert.Equal(stored == "garbage" && !described, log.Has(FrameworkLogLevel.Warning, path));
     }
 
     [Theory]
@@ -112,7 +140,7 @@ public sealed class ResourceManagerTests : IClassFixture<ResourceBuildFixture>, 
         harness.Resource.UpdatePrefix = new Uri(server + "/").AbsoluteUri;
         string? failure = null;
 
-        ResourceChecksums sums = download.Checksums;
+        ResourceChecksums sums = download.Checksums with { HashCode = VersionListSerializer.ComputeHashCode(plain) };
         harness.Resource.UpdateVersionList(sums.Length, sums.HashCode, sums.CompressedLength, sums.CompressedHashCode,
             new UpdateVersionListCallbacks((path, uri) => failure = "accepted", (uri, message) => failure = message));
         harness.RunUntil(() => failure is not null, "version list update ended");
@@ -277,5 +305,73 @@ public sealed class ResourceManagerTests : IClassFixture<ResourceBuildFixture>, 
         Assert.Equal(1, result.Removed);
         Assert.False(File.Exists(old));
         Assert.False(File.Exists(old + ".download"));
+    }
+
+    [Theory]
+    [InlineData("N*")]
+    [InlineData("Nois?")]
+    [InlineData("*")]
+    [InlineData("Sub/*")]
+    public void A_stale_entry_whose_name_looks_like_a_pattern_deletes_only_its_own_files(string staleName)
+    {
+        using (ResourceHarness first = new(ResourceMode.Updatable, m_Build.PackagedDirectory, ReadWrite))
+        {
+            Assert.True(first.Launch(Prefix, m_Build.RemoteVersionFile).Updated);
+        }
+        // A stale entry with the hash of an accepted resource: as a file pattern it would match that resource's file.
+        string resourceName = staleName.StartsWith("Sub/", StringComparison.Ordinal) ? "Sub/Noise2" : "Noise";
+        ResourceChecksums sums = m_Build.Resource(resourceName).Checksums;
+        string list = Path.Combine(ReadWrite, ResourceFileNames.ReadWriteListFileName);
+        List<LocalResource> entries = [.. LocalResourceListSerializer.DeserializeReadWrite(File.ReadAllBytes(list), list)];
+        entries.Add(new LocalResource(staleName, null, 1, 2, 3, sums.CompressedHashCode));
+        File.WriteAllBytes(list, LocalResourceListSerializer.SerializeReadWrite(entries));
+        string ownFile = Path.Combine(ReadWrite, ResourceFileNames.GetDownloadFileName(staleName, null, "dat", sums.CompressedHashCode));
+        File.WriteAllBytes(ownFile, [1, 2, 3]);
+        string accepted = Path.Combine(ReadWrite, m_Build.FileName(resourceName));
+
+        using ResourceHarness second = new(ResourceMode.Updatable, m_Build.PackagedDirectory, ReadWrite);
+        ResourceHarness.LaunchResult result = second.Launch(Prefix, m_Build.RemoteVersionFile, "Base");
+
+        Assert.Equal(1, result.Removed);
+        Assert.False(File.Exists(ownFile));
+        Assert.True(File.Exists(accepted));
+        Assert.DoesNotContain(second.EventLines, l => l.StartsWith("update-start", StringComparison.Ordinal));
+        string asset = resourceName == "Noise" ? "Assets/Noise/a.bin" : "Assets/Noise/b.bin";
+        Assert.Equal(m_Build.Inputs[asset], second.LoadBytes(asset).Bytes);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(".download")]
+    public void An_empty_folder_where_a_resource_is_stored_is_removed_once_and_the_resource_downloaded(string suffix)
+    {
+        string blocked = Path.Combine(ReadWrite, m_Build.FileName("Noise") + suffix);
+        Directory.CreateDirectory(blocked);
+        using LogCapture log = new();
+        using ResourceHarness harness = new(ResourceMode.Updatable, m_Build.PackagedDirectory, ReadWrite);
+
+        ResourceHarness.LaunchResult result = harness.Launch(Prefix, m_Build.RemoteVersionFile);
+
+        Assert.True(result.Updated, string.Join("\n", harness.EventLines));
+        Assert.DoesNotContain(harness.EventLines, l => l.StartsWith("update-failure", StringComparison.Ordinal));
+        Assert.True(log.Has(FrameworkLogLevel.Warning, blocked));
+        Assert.Equal(m_Build.Inputs["Assets/Noise/a.bin"], harness.LoadBytes("Assets/Noise/a.bin").Bytes);
+    }
+
+    [Fact]
+    public void A_folder_with_content_where_a_resource_is_stored_is_kept_and_reported_once()
+    {
+        string blocked = Path.Combine(ReadWrite, m_Build.FileName("Noise"));
+        Directory.CreateDirectory(blocked);
+        File.WriteAllText(Path.Combine(blocked, "keep.txt"), "keep");
+        using ResourceHarness harness = new(ResourceMode.Updatable, m_Build.PackagedDirectory, ReadWrite);
+
+        ResourceHarness.LaunchResult result = harness.Launch(Prefix, m_Build.RemoteVersionFile);
+
+        Assert.False(result.Updated);
+        string failure = Assert.Single(harness.EventLines, l => l.StartsWith("update-failure Noise ", StringComparison.Ordinal));
+        Assert.Contains(blocked, failure);
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(blocked, "keep.txt")));
+        Assert.Contains(harness.EventLines, l => l.StartsWith("update-success Sub/Noise2 ", StringComparison.Ordinal));
     }
 }
