@@ -247,6 +247,11 @@ public sealed class RouteTests : IDisposable
         run.AssertLineMatching(@"\[Info\] Game entry after \d+ ms");
         run.AssertLine("[Info] Game started.");
         run.AssertOrder("[Info] Analytics design event: ProcedureBase:ProcedureLoadHotUpdate:Initialized", "[Info] Game started.");
+        // The game's dictionary, form and sound, all from group "Base", each awaited in turn.
+        run.AssertOrder("[Info] Game started.", "[Info] Game dictionary read: Assets/Game/Dictionaries/Game.json, Game.Welcome is 'Welcome to the game'.");
+        run.AssertOrder("[Info] Game dictionary read: Assets/Game/Dictionaries/Game.json, Game.Welcome is 'Welcome to the game'.",
+            "[Info] Game form opened: Assets/Game/Forms/Welcome.template.json in group 'Normal' at depth 2, serial id 1.");
+        run.AssertLineMatching(@"\[Info\] Game sound played: Assets/Game/Sounds/Chime\.wav in group 'Sound', serial id \d+, 0\.30 s, bound to entity \d+\.");
         Assert.Single(run.LinesStartingWith("[Info] Game entry after"));
         Assert.True(run.LinesStartingWith("[Error]").Length == 0,
             $"No error is logged (a refused metadata module can mean the staged outputs are older than the build: {StagedOutputs.StageCommand}).\n{run}");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Framework.Event;
+using Framework.Resource;
 
 namespace Framework.Sound;
 
@@ -97,12 +98,13 @@ public sealed class SoundComponent : FrameworkComponent, Engine.SceneFiles.IAfte
     public int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, object? userData) =>
         Manager.PlaySound(soundAssetName, soundGroupName, priority, playSoundParams, userData);
 
-    /// <summary>
-    /// Plays a sound that comes from <paramref name="worldPosition"/>. This engine's output has no positional sound, so
-    /// the sound is played as any other; the position is accepted for callers written for one.
-    /// </summary>
+    /// <inheritdoc cref="ISoundManager.PlaySound(string, string, int, PlaySoundParams?, Framework.Entity.Entity?, object?)"/>
+    public int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, Framework.Entity.Entity? bindingEntity, object? userData) =>
+        Manager.PlaySound(soundAssetName, soundGroupName, priority, playSoundParams, bindingEntity, userData);
+
+    /// <inheritdoc cref="ISoundManager.PlaySound(string, string, int, PlaySoundParams?, Vector3, object?)"/>
     public int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, Vector3 worldPosition, object? userData) =>
-        Manager.PlaySound(soundAssetName, soundGroupName, priority, playSoundParams, userData);
+        Manager.PlaySound(soundAssetName, soundGroupName, priority, playSoundParams, worldPosition, userData);
 
     /// <inheritdoc cref="ISoundManager.StopSound"/>
     public bool StopSound(int serialId, float fadeOutSeconds = 0f) => Manager.StopSound(serialId, fadeOutSeconds);
@@ -125,7 +127,7 @@ public sealed class SoundComponent : FrameworkComponent, Engine.SceneFiles.IAfte
         base.OnCreated();
         ISoundManager manager = FrameworkEntry.GetModule<ISoundManager>();
         m_SoundManager = manager;
-        manager.SetAssetLoader(BuiltinSoundAssetLoader.Instance);
+        manager.SetAssetLoader(new ResourceAssetLoader(FrameworkEntry.GetModule<IResourceManager>()));
         manager.PlaySoundSuccess += OnPlaySoundSuccess;
         manager.PlaySoundFailure += OnPlaySoundFailure;
         try

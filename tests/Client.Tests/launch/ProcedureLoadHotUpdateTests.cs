@@ -61,26 +61,14 @@ public sealed class ProcedureLoadHotUpdateTests : IDisposable
     {
         Build(splashEndsAtOnce: true);
         WriteGame(metadata: ["Framework", "Engine", "Platform"], game: ["Game.HotUpdate.A", "Game.HotUpdate.B", "Game.HotUpdate"]);
-        int mostDuringMetadata = 0;
-        int mostDuringGameLogic = 0;
-        bool gameLogicStarted = false;
+        // Sampled right after the framework's modules run and before completions are drained, so loads that finish
+        // within one frame are still seen as waiting together.
+        var probe = new LoadingCountProbe(() => Scene.Lines(FrameworkLogLevel.Debug).Contains(HotUpdateList + " loaded"));
+        Scene.Host.AddSystem(probe);
 
-        Scene.RunUntil(
-            () =>
-            {
-                gameLogicStarted |= Scene.Lines(FrameworkLogLevel.Debug).Contains(HotUpdateList + " loaded");
-                int loading = GF.Resource.LoadingAssetCount;
-                if (gameLogicStarted)
-                {
-                    mostDuringGameLogic = Math.Max(mostDuringGameLogic, loading);
-                }
-                else
-                {
-                    mostDuringMetadata = Math.Max(mostDuringMetadata, loading);
-                }
-                return HotUpdateProbe.Starts.Count > 0;
-            },
-            "the game logic is entered");
+        Scene.RunUntil(() => HotUpdateProbe.Starts.Count > 0, "the game logic is entered");
+        int mostDuringMetadata = probe.MostBefore;
+        int mostDuringGameLogic = probe.MostAfter;
 
         Scene.AssertNoFailures();
         // Three modules and the manifest with its signature, all waiting at once.
@@ -350,5 +338,33 @@ public sealed class ProcedureLoadHotUpdateTests : IDisposable
         Scene.WriteList("Metadata", System.Text.Json.JsonSerializer.Serialize(metadata));
         Scene.WriteList("HotUpdate", System.Text.Json.JsonSerializer.Serialize(game));
         Scene.Sign();
+    }
+
+    /// <summary>Records the most loads waiting at once, before and after a switch condition first holds.</summary>
+    private sealed class LoadingCountProbe(Func<bool> switched) : IFrameSystem
+    {
+        private bool m_Switched;
+
+        public int MostBefore { get; private set; }
+
+        public int MostAfter { get; private set; }
+
+        public FramePhase Phase => FramePhase.Update;
+
+        public int Order => int.MaxValue;
+
+        public void RunFrame(EngineHost host)
+        {
+            m_Switched |= switched();
+            int loading = GF.Resource.LoadingAssetCount;
+            if (m_Switched)
+            {
+                MostAfter = Math.Max(MostAfter, loading);
+            }
+            else
+            {
+                MostBefore = Math.Max(MostBefore, loading);
+            }
+        }
     }
 }
