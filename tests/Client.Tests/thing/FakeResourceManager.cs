@@ -27,11 +27,28 @@ internal sealed class FakeResourceManager : IResourceManager
         Requests.Add(new Request(assetName, assetType, priority, loadAssetCallbacks, userData));
     }
 
-    public void Succeed(int index, object asset, float duration = 0.5f) =>
-        Requests[index].Callbacks.LoadAssetSuccessCallback(Requests[index].AssetName, asset, duration, Requests[index].UserData);
+    private readonly HashSet<int> m_Answered = [];
 
-    public void Fail(int index, LoadResourceStatus status, string message) =>
+    public void Succeed(int index, object asset, float duration = 0.5f)
+    {
+        Answer(index);
+        Requests[index].Callbacks.LoadAssetSuccessCallback(Requests[index].AssetName, asset, duration, Requests[index].UserData);
+    }
+
+    public void Fail(int index, LoadResourceStatus status, string message)
+    {
+        Answer(index);
         Requests[index].Callbacks.LoadAssetFailureCallback!(Requests[index].AssetName, status, message, Requests[index].UserData);
+    }
+
+    // A real resource manager calls exactly one terminal callback per request.
+    private void Answer(int index)
+    {
+        if (!m_Answered.Add(index))
+        {
+            throw new InvalidOperationException($"Request {index} was already answered.");
+        }
+    }
 
     public void Progress(int index, float progress) =>
         Requests[index].Callbacks.LoadAssetUpdateCallback!(Requests[index].AssetName, progress, Requests[index].UserData);

@@ -53,12 +53,16 @@ internal sealed class ThingHarness : IDisposable
 
     public void UnsubscribeFailure() => Manager.ShowThingFailure -= OnFailure;
 
-    /// <summary>Shows through a load and answers it; the thing is then shown.</summary>
+    /// <summary>Shows, answering the load when one is made; gives the recording thing then registered under the id, if any.</summary>
     public RecordingThing LoadAndShow(string thingId, string assetName = "A", string groupName = "G", object? userData = null)
     {
+        int requests = Resources.Requests.Count;
         Manager.ShowThing(thingId, assetName, groupName, userData);
-        Resources.Succeed(Resources.Requests.Count - 1, new TestAsset(assetName));
-        return Thing(thingId);
+        if (Resources.Requests.Count > requests)
+        {
+            Resources.Succeed(requests, new TestAsset(assetName));
+        }
+        return (Manager.GetThing(thingId) as RecordingThing)!;
     }
 
     public RecordingThing Thing(string thingId) => (RecordingThing)(Manager.GetThing(thingId) ?? throw new InvalidOperationException("no thing " + thingId));
