@@ -379,7 +379,8 @@ internal sealed partial class ThingManager : FrameworkModule, IThingManager
         }
         try
         {
-            if (m_ThingsToReleaseOnLoad.Remove(showThingInfo.SerialId))
+            // A load cancelled by a hide, or one that arrives after shutdown, only gives its asset back.
+            if (m_ThingsToReleaseOnLoad.Remove(showThingInfo.SerialId) || m_IsShutdown)
             {
                 m_ThingHelper!.ReleaseThing(thingAsset, null);
                 return;
@@ -412,7 +413,7 @@ internal sealed partial class ThingManager : FrameworkModule, IThingManager
         }
         try
         {
-            if (m_ThingsToReleaseOnLoad.Remove(showThingInfo.SerialId))
+            if (m_ThingsToReleaseOnLoad.Remove(showThingInfo.SerialId) || m_IsShutdown)
             {
                 return;
             }

@@ -281,4 +281,50 @@ public sealed class ThingManagerTests : IDisposable
         Manager.ShowThing("a", "A", "G");
         Assert.True(Manager.IsLoadingThing("a"));
     }
+
+    [Fact]
+    public void Serials_wrap_past_the_largest_and_loads_stay_apart()
+    {
+        typeof(IThingManager).Assembly.GetType("ThingCore.ThingManager")!
+            .GetField("m_Serial", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(Manager, int.MaxValue - 1);
+
+        Manager.ShowThing("a", "A", "G");
+        Manager.ShowThing("b", "B", "G");
+        Manager.HideThing("a");
+        Assert.Equal([int.MaxValue, int.MinValue], Resources.Requests.Select(SerialOf));
+
+        Resources.Succeed(1, new TestAsset("B"));
+        Resources.Succeed(0, new TestAsset("A"));
+        Assert.True(Manager.HasThing("b"));
+        Assert.False(Manager.HasThing("a"));
+    }
+
+    [Fact]
+    public void Hiding_everything_follows_registry_order_where_a_new_thing_takes_a_freed_place()
+    {
+        foreach (string thingId in new[] { "a", "b", "c" })
+        {
+            m_Things.LoadAndShow(thingId, "A" + thingId);
+        }
+        Manager.HideThing("b");
+        m_Things.LoadAndShow("d", "Ad");
+        m_Things.Take();
+
+        Manager.HideAllLoadedThings();
+
+        Assert.Equal(["a", "d", "c"], m_Things.Take().Where(l => l.StartsWith("HideThingComplete", StringComparison.Ordinal)).Select(l => l[18..^1]));
+    }
+
+    [Fact]
+    public void A_load_that_arrives_after_shutdown_only_gives_its_asset_back()
+    {
+        Manager.ShowThing("a", "A", "G");
+        FrameworkEntry.Shutdown();
+        m_Things.Take();
+
+        Resources.Succeed(0, new TestAsset("A"));
+
+        Assert.Equal(["ReleaseThing(A, null)"], m_Things.Take());
+    }
 }
