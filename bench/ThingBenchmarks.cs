@@ -12,6 +12,7 @@ namespace Bench;
 /// at the next frame; and one frame of the per-frame pass over many shown things.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class ThingBenchmarks
 {
     private IThingManager m_Things = null!;
