@@ -9,7 +9,8 @@ namespace Bench;
 
 /// <summary>
 /// The thing manager through the module registry: a warm show from the group's pool, a frame, a hide and the recycle
-/// at the next frame; and one frame of the per-frame pass over many shown things.
+/// at the next frame (with no other thing shown, <see cref="Things"/> 0); and one frame of the per-frame pass over
+/// <see cref="Things"/> shown things.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -17,7 +18,7 @@ public class ThingBenchmarks
 {
     private IThingManager m_Things = null!;
 
-    [Params(1000, 10000)]
+    [Params(0, 1000, 10000)]
     public int Things { get; set; }
 
     [GlobalSetup]
@@ -30,7 +31,7 @@ public class ThingBenchmarks
         m_Things.SetResourceManager(resources.Module);
         m_Things.SetThingHelper(new CountingThingHelper());
         m_Things.AddThingGroup("Cycle", 60, 16, 60, 0, new GroupHelper());
-        m_Things.AddThingGroup("Crowd", 60, Things, 60, 0, new GroupHelper());
+        m_Things.AddThingGroup("Crowd", 60, Math.Max(Things, 1), 60, 0, new GroupHelper());
         m_Things.ShowThingSuccess += (_, _) => { };
         m_Things.HideThingComplete += (_, _) => { };
 
