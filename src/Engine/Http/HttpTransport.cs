@@ -27,6 +27,21 @@ public static class HttpTransport
     /// <summary>True for absolute http and https URIs.</summary>
     public static bool IsHttp(Uri uri) => uri.IsAbsoluteUri && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
+    /// <summary>A transfer error's message with the messages of its inner errors that it does not already hold, in brackets.</summary>
+    public static string DescribeError(Exception e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        string message = e.Message;
+        for (Exception? inner = e.InnerException; inner is not null; inner = inner.InnerException)
+        {
+            if (!message.Contains(inner.Message, StringComparison.Ordinal))
+            {
+                message += " (" + inner.Message + ")";
+            }
+        }
+        return message;
+    }
+
     /// <summary>
     /// The one check of an address's scheme: true when <paramref name="text"/> is an absolute http or https URI, or a
     /// file URI when <paramref name="allowFile"/> is set.
