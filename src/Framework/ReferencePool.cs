@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 
 namespace Framework;
 
@@ -22,7 +23,8 @@ public static partial class ReferencePool
     public static T Acquire<T>()
         where T : class, IReference, new()
     {
-        return (T)TypedCollection<T>.Instance.Acquire();
+        // The pool of T holds objects of exactly T (releases find their pool by the object's own type): no cast check.
+        return Unsafe.As<T>(TypedCollection<T>.Instance.Acquire());
     }
 
     /// <summary>Takes an object of <paramref name="referenceType"/> from its pool, or creates one.</summary>
