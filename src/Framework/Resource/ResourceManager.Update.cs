@@ -11,7 +11,6 @@ public sealed partial class ResourceManager
     private readonly HashSet<ResourceInfo> m_GroupPending = [];
     private readonly List<Action> m_Deferred = [];
     private readonly List<Action> m_DeferredRunning = [];
-    private readonly List<Action> m_DeferredLate = [];
     private ResourceGroup? m_UpdatingGroup;
     private UpdateResourcesCompleteCallback? m_UpdateCallback;
     private bool m_UpdateFailed;
@@ -282,7 +281,7 @@ public sealed partial class ResourceManager
         m_GroupPending.Clear();
         if (callback is not null)
         {
-            DeferAfterEvents(() => callback(group, result));
+            CompleteAfterEvents(() => callback(group, result));
         }
     }
 
@@ -336,24 +335,56 @@ public sealed partial class ResourceManager
     }
 
     /// <summary>
-    /// Runs <paramref name="action"/> at the manager's update after next. Completion callbacks go this way, so the
-    /// events fired before them have been dispatched by the event pool (which updates after this module) first.
+    /// Runs a completion callback once the read-write list saves it follows are written, and after the events raised
+    /// before it have been dispatched (<see cref="DeferAfterEvents"/>).
+    /// </summary>
+    private void CompleteAfterEvents(Action callback)
+    {
+        if (m_ListWriter is null)
+        {
+            DeferAfterEvents(callback);
+            return;
+        }
+        m_ListWriter.WhenWritten(() => DeferAfterEvents(callback));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> in the event pool's after-dispatch step, so the events raised before it (and
+    /// forwarded to the pool by the component) have reached their handlers first. Completion callbacks go this way.
+    /// Without an event pool nothing is waiting to be dispatched: it runs at the manager's next update.
     /// </summary>
     private void DeferAfterEvents(Action action)
     {
-        m_DeferredLate.Add(action);
+        if (!FrameworkEntry.HasModule<Event.IEventManager>())
+        {
+            Defer(action);
+            return;
+        }
+        FrameworkEntry.GetModule<Event.IEventManager>().RunAfterDispatch(() =>
+        {
+            if (m_IsShutDown)
+            {
+                return;
+            }
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Error("A resource callback failed: {0}", e);
+            }
+        });
     }
 
     private void RunDeferred()
     {
-        if (m_Deferred.Count == 0 && m_DeferredLate.Count == 0)
+        if (m_Deferred.Count == 0)
         {
             return;
         }
         m_DeferredRunning.AddRange(m_Deferred);
         m_Deferred.Clear();
-        m_Deferred.AddRange(m_DeferredLate);
-        m_DeferredLate.Clear();
         try
         {
             foreach (Action action in m_DeferredRunning)

@@ -58,7 +58,7 @@ public sealed partial class ResourceManager
             if (work.Length == 0)
             {
                 m_Verifying = false;
-                DeferAfterEvents(() => verifyResourcesCompleteCallback(true));
+                CompleteAfterEvents(() => verifyResourcesCompleteCallback(true));
                 return;
             }
             VerifyState state = new(work, verifyResourcesCompleteCallback);
@@ -151,7 +151,7 @@ public sealed partial class ResourceManager
         }
         m_Verifying = false;
         bool result = !state.Failed;
-        DeferAfterEvents(() => state.Callback(result));
+        CompleteAfterEvents(() => state.Callback(result));
     }
 
     /// <summary>The current list, read from the read-write folder when no call has loaded it yet.</summary>
