@@ -11,8 +11,7 @@ internal sealed class EventManager : FrameworkModule, IEventManager
     private readonly Dictionary<int, HandlerList> m_Handlers = [];
     private readonly Queue<QueuedEvent> m_Queue = new();
     private readonly Lock m_QueueLock = new();
-    private readonly List<Action> m_AfterDispatch = [];
-    private readonly List<Action> m_AfterDispatchRunning = [];
+    private readonly DeferredActions m_AfterDispatch = new();
 
     /// <inheritdoc />
     protected internal override int Priority => ModulePriority.Event;
@@ -141,10 +140,8 @@ internal sealed class EventManager : FrameworkModule, IEventManager
             }
             Dispatch(queued.Sender, queued.Args);
         }
-        if (after > 0)
-        {
-            AfterDispatch(after);
-        }
+        // The after-dispatch step.
+        m_AfterDispatch.Run(after, "An after-dispatch action failed: {0}");
     }
 
     /// <inheritdoc />
@@ -159,34 +156,6 @@ internal sealed class EventManager : FrameworkModule, IEventManager
         }
         m_Handlers.Clear();
         m_AfterDispatch.Clear();
-    }
-
-    /// <summary>The after-dispatch step: runs the first <paramref name="count"/> posted actions, in posting order.</summary>
-    private void AfterDispatch(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            m_AfterDispatchRunning.Add(m_AfterDispatch[i]);
-        }
-        m_AfterDispatch.RemoveRange(0, count);
-        try
-        {
-            foreach (Action action in m_AfterDispatchRunning)
-            {
-                try
-                {
-                    action();
-                }
-                catch (Exception exception)
-                {
-                    Log.Error("An after-dispatch action failed: {0}", exception);
-                }
-            }
-        }
-        finally
-        {
-            m_AfterDispatchRunning.Clear();
-        }
     }
 
     private void Dispatch(object? sender, GameEventArgs e)
