@@ -24,8 +24,8 @@ internal sealed class ResourceChecker
     /// <summary>Starts checking against <paramref name="list"/>; the manager is in its checking state.</summary>
     public void Start(VersionList list, CheckResourcesCompleteCallback checkResourcesCompleteCallback)
     {
-        Dictionary<(string, string?), LocalResource> readWrite = m_Index.EnsureReadWriteList();
-        Dictionary<(string, string?), LocalResource> readOnly = m_Index.EnsureReadOnlyList();
+        IReadOnlyDictionary<(string, string?), LocalResource> readWrite = m_Index.EnsureReadWriteList();
+        IReadOnlyDictionary<(string, string?), LocalResource> readOnly = m_Index.EnsureReadOnlyList();
 
         List<CheckItem> items = new(m_Index.ResourceCount);
         foreach (ResourceInfo info in m_Index.Resources)
@@ -198,17 +198,16 @@ internal sealed class ResourceChecker
         {
             return;
         }
-        Dictionary<(string, string?), LocalResource> readWrite = m_Index.EnsureReadWriteList();
+        m_Index.EnsureReadWriteList();
         bool changed = m_Index.ReadWriteListDamaged;
         int adopted = 0;
         foreach (CheckItem item in items)
         {
             ResourceInfo info = item.Info;
             VersionListResource resource = info.Resource;
-            (string, string?) key = (resource.Name, resource.Variant);
             if (item.InReadWrite && item.Location != ResourceLocation.ReadWrite)
             {
-                readWrite.Remove(key);
+                m_Index.RemoveReadWriteEntry(resource.Name, resource.Variant);
                 changed = true;
             }
             if (item.RemovedFolder is not null)
@@ -217,7 +216,7 @@ internal sealed class ResourceChecker
             }
             if (item.Adopted)
             {
-                readWrite[key] = info.ToLocal();
+                m_Index.RecordReadWriteEntry(info);
                 changed = true;
                 adopted++;
             }
@@ -233,7 +232,7 @@ internal sealed class ResourceChecker
         m_Index.RefreshGroups();
         foreach (LocalResource entry in stale)
         {
-            readWrite.Remove((entry.Name, entry.Variant));
+            m_Index.RemoveReadWriteEntry(entry.Name, entry.Variant);
             changed = true;
         }
         if (changed)

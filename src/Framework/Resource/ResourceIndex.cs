@@ -146,7 +146,9 @@ internal sealed class ResourceIndex
     }
 
     /// <summary>Reads the read-write list once; a damaged list is reported and replaced by what the next check verifies.</summary>
-    public Dictionary<(string, string?), LocalResource> EnsureReadWriteList()
+    public IReadOnlyDictionary<(string, string?), LocalResource> EnsureReadWriteList() => LoadReadWriteList();
+
+    private Dictionary<(string, string?), LocalResource> LoadReadWriteList()
     {
         if (m_ReadWriteList is not null)
         {
@@ -156,9 +158,16 @@ internal sealed class ResourceIndex
         return m_ReadWriteList;
     }
 
-    public Dictionary<(string, string?), LocalResource> EnsureReadOnlyList()
+    public IReadOnlyDictionary<(string, string?), LocalResource> EnsureReadOnlyList()
     {
         return m_ReadOnlyList ??= ReadLocalList(ReadOnlyListPath, readOnly: true, out _);
+    }
+
+    /// <summary>Records a stored copy of <paramref name="resource"/> in the read-write list (read first when needed).</summary>
+    public void RecordReadWriteEntry(ResourceInfo resource)
+    {
+        LocalResource local = resource.ToLocal();
+        LoadReadWriteList()[(local.Name, local.Variant)] = local;
     }
 
     /// <summary>Drops the read-write list's entry of a resource, when the list is loaded; true when it had one.</summary>

@@ -130,8 +130,7 @@ internal sealed class ResourceUpdater
         }
         ResourceInfo resource = task.Resource;
         RemoveTask(task);
-        LocalResource local = resource.ToLocal();
-        m_Index.EnsureReadWriteList()[(local.Name, local.Variant)] = local;
+        m_Index.RecordReadWriteEntry(resource);
         m_Index.SaveReadWriteList();
         resource.SetLocation(ResourceLocation.ReadWrite, task.DownloadPath, verified: true);
         ResourceUpdateSuccessEventArgs args = ResourceUpdateSuccessEventArgs.Create(

@@ -21,7 +21,7 @@ internal sealed class ResourceVerifier
     /// <summary>Starts verifying against <paramref name="list"/>; the manager is in its verifying state.</summary>
     public void Start(VersionList list, VerifyResourcesCompleteCallback verifyResourcesCompleteCallback)
     {
-        Dictionary<(string, string?), LocalResource> readWrite = m_Index.EnsureReadWriteList();
+        IReadOnlyDictionary<(string, string?), LocalResource> readWrite = m_Index.EnsureReadWriteList();
         List<HashItem> items = new(readWrite.Count);
         long totalLength = 0;
         foreach (LocalResource entry in readWrite.Values)
