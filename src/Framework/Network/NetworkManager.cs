@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using Framework.Event;
+
+namespace Framework.Network;
+
+/// <summary>The network module (see <see cref="INetworkManager"/>). Updates first of all modules, so packets received
+/// before a frame are handled and its events fired before the event pool dispatches.</summary>
+internal sealed class NetworkManager : FrameworkModule, INetworkManager
+{
+    private readonly Dictionary<string, NetworkChannel> m_Channels = new(StringComparer.Ordinal);
+    private NetworkChannel[] m_UpdateOrder = [];
+    private float m_HeartBeatInterval = NetworkChannel.DefaultHeartBeatInterval;
+    private int m_MaxPacketLength = NetworkChannel.DefaultMaxPacketLength;
+
+    /// <inheritdoc />
+    protected internal override int Priority => ModulePriority.Network;
+
+    /// <inheritdoc />
+    public int NetworkChannelCount => m_Channels.Count;
+
+    /// <inheritdoc />
+    public float HeartBeatInterval
+    {
+        get => m_HeartBeatInterval;
+        set => m_HeartBeatInterval = NetworkChannel.CheckHeartBeatInterval(value);
+    }
+
+    /// <inheritdoc />
+    public int MaxPacketLength
+    {
+        get => m_MaxPacketLength;
+        set => m_MaxPacketLength = NetworkChannel.CheckMaxPacketLength(value);
+    }
+
+    /// <inheritdoc />
+    public Action<GameEventArgs>? EventSink { get; set; }
+
+    /// <inheritdoc />
+    public bool HasNetworkChannel(string name) => name is not null && m_Channels.ContainsKey(name);
+
+    /// <inheritdoc />
+    public INetworkChannel? GetNetworkChannel(string name) => name is not null ? m_Channels.GetValueOrDefault(name) : null;
+
+    /// <inheritdoc />
+    public INetworkChannel[] GetAllNetworkChannels() => [.. m_UpdateOrder];
+
+    /// <inheritdoc />
+    public INetworkChannel CreateNetworkChannel(string name, INetworkChannelHelper networkChannelHelper)
+    {
+        EnsureLoopThread();
+        if (name is null)
+        {
+            throw new FrameworkException("Network channel name is invalid: null.");
+        }
+        if (networkChannelHelper is null)
+        {
+            throw new FrameworkException($"Network channel helper of '{name}' is invalid: null.");
+        }
+        if (m_Channels.ContainsKey(name))
+        {
+            throw new FrameworkException($"Already exist network channel '{name}'.");
+        }
+        var channel = new NetworkChannel(name, networkChannelHelper, this)
+        {
+            HeartBeatInterval = m_HeartBeatInterval,
+            MaxPacketLength = m_MaxPacketLength,
+        };
+        m_Channels.Add(name, channel);
+        m_UpdateOrder = [.. m_UpdateOrder, channel];
+        try
+        {
+            networkChannelHelper.Initialize(channel);
+        }
+        catch (Exception e)
+        {
+            Forget(channel);
+            throw new FrameworkException($"Network channel '{name}' could not initialise its helper: {e.Message}", e);
+        }
+        return channel;
+    }
+
+    /// <inheritdoc />
+    public bool DestroyNetworkChannel(string name)
+    {
+        EnsureLoopThread();
+        if (name is null || !m_Channels.TryGetValue(name, out NetworkChannel? channel))
+        {
+            return false;
+        }
+        Forget(channel);
+        channel.Close();
+        try
+        {
+            channel.NetworkChannelHelper.Shutdown();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Network channel '{0}' helper failed in its shutdown: {1}", name, e);
+        }
+        return true;
+    }
+
+    /// <summary>Hands a channel's event to the sink, or releases it when there is none. Frame loop only.</summary>
+    internal void Raise(GameEventArgs e)
+    {
+        Action<GameEventArgs>? sink = EventSink;
+        if (sink is null)
+        {
+            ReferencePool.Release(e);
+            return;
+        }
+        try
+        {
+            sink(e);
+        }
+        catch (Exception exception)
+        {
+            // The sink owns the argument once called, so it is not released here.
+            Log.Error("Network event '{0}' could not be delivered: {1}", e.GetType().Name, exception);
+        }
+    }
+
+    /// <inheritdoc />
+    protected internal override void Update(float elapseSeconds, float realElapseSeconds)
+    {
+        // A channel created or destroyed by a handler joins or leaves from the next frame: the array is replaced, never changed.
+        NetworkChannel[] channels = m_UpdateOrder;
+        for (int i = 0; i < channels.Length; i++)
+        {
+            try
+            {
+                channels[i].Update(elapseSeconds, realElapseSeconds);
+            }
+            catch (Exception e)
+            {
+                Log.Error("Network channel '{0}' failed in its update: {1}", channels[i].Name, e);
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    protected internal override void Shutdown()
+    {
+        // The event pool has shut down before this module: the closed events are released, not queued.
+        EventSink = null;
+        foreach (NetworkChannel channel in m_UpdateOrder)
+        {
+            DestroyNetworkChannel(channel.Name);
+        }
+    }
+
+    private void Forget(NetworkChannel channel)
+    {
+        m_Channels.Remove(channel.Name);
+        m_UpdateOrder = Array.FindAll(m_UpdateOrder, c => c != channel);
+    }
+
+    [Conditional("DEBUG")]
+    private static void EnsureLoopThread() =>
+        Debug.Assert(Engine.MainLoop.IsCurrentThread, "Network channels are created and destroyed on the frame loop.");
+}
