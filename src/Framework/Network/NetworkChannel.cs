@@ -184,7 +184,7 @@ internal sealed class NetworkChannel : INetworkChannel
             return;
         }
         var endPoint = new IPEndPoint(ipAddress, port);
-        MainLoop.BeginWork();
+        connection.BeginWork();
         // On the thread pool, so no continuation of the connection ever runs on (or waits for) the frame loop.
         _ = Task.Run(() => RunConnectionAsync(connection, endPoint, userData));
     }
@@ -494,7 +494,7 @@ internal sealed class NetworkChannel : INetworkChannel
         }
         finally
         {
-            MainLoop.EndWork();
+            connection.EndWork();
         }
     }
 
@@ -703,6 +703,9 @@ internal sealed class NetworkChannel : INetworkChannel
         }
         // A receive side waiting for room wakes, sees the close and releases its packet.
         connection.Room.Release();
+        // Ended here rather than when the receive side has wound down, so a host disposed right after the close (and
+        // the next host) never sees this connection's work end late.
+        connection.EndWork();
         try
         {
             connection.Socket.Shutdown(SocketShutdown.Both);
@@ -783,6 +786,7 @@ internal sealed class NetworkChannel : INetworkChannel
     private sealed class Connection
     {
         private volatile bool m_Closed;
+        private int m_Working;
 
         public Connection(Socket socket, NetworkChannel channel)
         {
@@ -810,5 +814,21 @@ internal sealed class NetworkChannel : INetworkChannel
 
         /// <summary>Under the channel's lock: the receive side waits for the frame loop to make room.</summary>
         public bool WaitingForRoom { get; set; }
+
+        /// <summary>Counts the connection as pending main-loop work until <see cref="EndWork"/>.</summary>
+        public void BeginWork()
+        {
+            Volatile.Write(ref m_Working, 1);
+            MainLoop.BeginWork();
+        }
+
+        /// <summary>Ends the pending work once, whether the close or the receive side gets here first.</summary>
+        public void EndWork()
+        {
+            if (Interlocked.Exchange(ref m_Working, 0) == 1)
+            {
+                MainLoop.EndWork();
+            }
+        }
     }
 }

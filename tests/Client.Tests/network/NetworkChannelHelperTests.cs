@@ -185,7 +185,10 @@ public sealed class NetworkChannelHelperTests : IDisposable
         INetworkChannel channel = m_Scene.CreateChannel("scan");
         var helper = (NetworkChannelHelper)channel.NetworkChannelHelper;
 
-        Assert.IsType<SCHeartBeat>(Decode(helper, "02 00 04 00", "00 00 00 00"));
+        Packet decoded = Decode(helper, "02 00 04 00", "00 00 00 00");
+
+        Assert.IsType<SCHeartBeat>(decoded);
+        ReferencePool.Release(decoded);
     }
 
     [Fact]
@@ -204,8 +207,9 @@ public sealed class NetworkChannelHelperTests : IDisposable
 
         Assert.Equal([0, 0, 0, 1, 0], ids.Select(m_Scene.Events.Count));
         Assert.True(m_Scene.Events.Check(NetworkErrorEventArgs.EventId, other));
-        var helper = (NetworkChannelHelper)channel.NetworkChannelHelper;
-        Assert.IsType<SCHeartBeat>(Decode(helper, "02 00 04 00", "00 00 00 00"));
+        Packet decoded = Decode((NetworkChannelHelper)channel.NetworkChannelHelper, "02 00 04 00", "00 00 00 00");
+        Assert.IsType<SCHeartBeat>(decoded);
+        ReferencePool.Release(decoded);
     }
 
     [Fact]
