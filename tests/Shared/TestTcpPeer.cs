@@ -17,8 +17,8 @@ public sealed class TestTcpPeer : IDisposable
     private readonly List<byte[]> m_Frames = [];
     private readonly CancellationTokenSource m_Stop = new();
     private readonly TaskCompletionSource<Socket> m_Accepted = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource m_Ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int m_Consumed;
-    private volatile bool m_SawEnd;
 
     public TestTcpPeer()
     {
@@ -44,7 +44,13 @@ public sealed class TestTcpPeer : IDisposable
     public bool Accepted => m_Accepted.Task.IsCompletedSuccessfully;
 
     /// <summary>True once the client has closed its side (or reset it).</summary>
-    public bool SawEnd => m_SawEnd;
+    public bool SawEnd => m_Ended.Task.IsCompleted;
+
+    /// <summary>
+    /// Waits, at most <paramref name="timeout"/>, for the client's end of the connection: for a test whose channel has
+    /// closed, so its host has no pending work to wait on.
+    /// </summary>
+    public bool WaitForEnd(TimeSpan timeout) => m_Ended.Task.Wait(timeout);
 
     /// <summary>The client's end point as the peer sees it.</summary>
     public EndPoint? ClientEndPoint => Accepted ? m_Accepted.Task.Result.RemoteEndPoint : null;
@@ -145,6 +151,7 @@ public sealed class TestTcpPeer : IDisposable
         catch (Exception e)
         {
             m_Accepted.TrySetException(e);
+            m_Ended.TrySetResult();
             return;
         }
         m_Accepted.TrySetResult(socket);
@@ -165,7 +172,7 @@ public sealed class TestTcpPeer : IDisposable
         {
             // Reset, closed by the test, or stopped: the end of what the client sent either way.
         }
-        m_SawEnd = true;
+        m_Ended.TrySetResult();
     }
 
     private void Take(ReadOnlySpan<byte> bytes)

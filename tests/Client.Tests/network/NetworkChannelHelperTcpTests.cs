@@ -66,7 +66,7 @@ public sealed class NetworkChannelHelperTcpTests : IDisposable
         m_Scene.Connect(channel, m_Peer);
 
         m_Scene.RunUntil(() => m_Scene.Info.Contains("Network channel 'test' closed."), "closed after missed heartbeats");
-        m_Scene.RunUntil(() => m_Peer.SawEnd, "peer saw the close");
+        Assert.True(m_Peer.WaitForEnd(TimeSpan.FromSeconds(5)), "peer saw the close");
 
         Assert.Equal(["Network channel 'test' miss heart beat '1' times.", "Network channel 'test' miss heart beat '2' times.",
             "Network channel 'test' closed."], m_Scene.Info.Where(line => line.StartsWith("Network channel 'test'", StringComparison.Ordinal) && !line.Contains("connected", StringComparison.Ordinal)));
