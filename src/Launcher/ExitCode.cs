@@ -14,4 +14,7 @@ public static class ExitCode
 
     /// <summary>A window was asked for but there is no display, or the display refused the window.</summary>
     public const int NoDisplay = 3;
+
+    /// <summary>The persistent folder is held by another running launcher (or cannot be locked).</summary>
+    public const int FolderInUse = 4;
 }

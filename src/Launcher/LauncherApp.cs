@@ -71,6 +71,13 @@ public sealed class LauncherApp
             {
                 return Fail(ExitCode.BadInput, $"--screenshot {shot}: that is a folder, not a file.");
             }
+            // Two launchers on one persistent folder would share temporary names and downloads: the second one stops.
+            using FolderLock? persistentLock = FolderLock.TryAcquire(Application.PersistentPath, out string? lockFailure);
+            if (persistentLock is null)
+            {
+                return Fail(ExitCode.FolderInUse, $"The persistent folder {Application.PersistentPath} is in use: {lockFailure} "
+                    + "Another launcher is probably running on it: close that one first, or pass another --persistent-dir.");
+            }
             return RunHost();
         }
         catch (Exception e)

@@ -78,7 +78,7 @@ public sealed class LauncherCommandLineTests : IDisposable
     {
         m_Temp.Write("content/Assets/Launcher/Launcher.scene.json", scene);
 
-        LauncherRun run = LauncherProcess.Run(["--headless", "--frames", "1", "--content", m_Temp.Combine("content")]);
+        LauncherRun run = Launch("--headless", "--frames", "1", "--content", m_Temp.Combine("content"));
 
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains("Assets/Launcher/Launcher.scene.json", run.StandardError);
@@ -105,6 +105,29 @@ public sealed class LauncherCommandLineTests : IDisposable
 
         Assert.True(run.ExitCode == 3, run.ToString());
         Assert.Contains("Cannot open the display ':4711'", run.StandardError);
+    }
+
+    [Fact]
+    public void A_second_launcher_on_a_taken_persistent_folder_exits_4_in_one_line_and_a_killed_one_frees_the_folder()
+    {
+        string persistent = m_Temp.Combine("persistent");
+        using BackgroundLauncher first = LauncherProcess.Start(["--headless", "--frames", "1000000", "--persistent-dir", persistent]);
+        first.WaitForOutput("First frame after", TimeSpan.FromSeconds(60));
+
+        LauncherRun second = Launch("--headless", "--frames", "1");
+
+        Assert.True(second.ExitCode == 4, second.ToString());
+        string line = Assert.Single(second.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith($"The persistent folder {persistent} is in use: ", line);
+        Assert.DoesNotContain("First frame", second.StandardOutput);
+        Assert.False(first.HasExited, first.Output);
+
+        // A crash (killed at once) must not leave the folder taken for ever: the system drops the lock with the process.
+        first.Kill();
+        LauncherRun third = Launch("--headless", "--frames", "5");
+
+        Assert.True(third.ExitCode == 0, third.ToString());
+        Assert.Matches(@"First frame after \d+ ms", third.StandardOutput);
     }
 
     [Fact]

@@ -84,6 +84,25 @@ public static class LauncherProcess
         return new LauncherRun(process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
     }
 
+    /// <summary>Starts the launcher with <paramref name="args"/> and leaves it running; the caller ends it.</summary>
+    public static BackgroundLauncher Start(IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo
+        {
+            FileName = "dotnet",
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = RepositoryRoot,
+        };
+        start.ArgumentList.Add(LauncherDll);
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        return new BackgroundLauncher(Process.Start(start) ?? throw new InvalidOperationException("Could not start dotnet."));
+    }
+
     /// <summary>True when xvfb-run can be started from the PATH.</summary>
     public static bool HasXvfbRun() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)

@@ -14,6 +14,10 @@ public sealed class UtilityTests
     [InlineData("http://example.invalid/a\\b", "http://example.invalid/a/b")]
     [InlineData("jar:file:///data/app.apk!/assets/v.txt", "jar:file:///data/app.apk!/assets/v.txt")]
     [InlineData("", "file:///")]
+    [InlineData("/data/x%41.txt", "file:///data/x%2541.txt")]
+    [InlineData("/data/c#1.txt", "file:///data/c%231.txt")]
+    [InlineData("/data/what?.txt", "file:///data/what%3F.txt")]
+    [InlineData("http://example.invalid/a%20b?q#f", "http://example.invalid/a%20b?q#f")]
     public void Remote_path_rules(string path, string expected)
     {
         Assert.Equal(expected, Utility.Path.GetRemotePath(path));

@@ -68,8 +68,9 @@ public static class FileUtility
     }
 
     /// <summary>
-    /// Empties the persistent data folder. Logs "Persistent data cleared successfully!" only when everything was removed,
-    /// and a warning when something stayed behind.
+    /// Empties the persistent data folder, except the running launcher's lock file (<see cref="FolderLock"/>). Logs
+    /// "Persistent data cleared successfully!" only when everything was removed, and a warning when something stayed
+    /// behind.
     /// </summary>
     public static void ClearPersistentDataManually()
     {
@@ -79,7 +80,8 @@ public static class FileUtility
             EngineLog.Warning("Persistent data path does not exist.");
             return;
         }
-        if (TryDeleteAllFilesAndFolders(path))
+        // The running launcher's lock on the folder stays: without it a second launcher could start on the folder.
+        if (TryDeleteAllFilesAndFolders(path, Path.Combine(path, FolderLock.FileName)))
         {
             EngineLog.Info("Persistent data cleared successfully!");
         }
@@ -126,13 +128,16 @@ public static class FileUtility
         Directory.Delete(path, true);
     }
 
-    private static bool TryDeleteAllFilesAndFolders(string path)
+    private static bool TryDeleteAllFilesAndFolders(string path, string? keepFile = null)
     {
         try
         {
             foreach (string file in Directory.GetFiles(path))
             {
-                File.Delete(file);
+                if (keepFile is null || !string.Equals(file, keepFile, StringComparison.Ordinal))
+                {
+                    File.Delete(file);
+                }
             }
             bool cleared = true;
             foreach (string folder in Directory.GetDirectories(path))
@@ -181,7 +186,8 @@ public static class FileUtility
         _ = Task.Run(() =>
         {
             Exception? failure = null;
-            string tempPath = dstPath + TempSuffix;
+            // A name of its own, so two copies to one destination never touch each other's file; the last move wins.
+            string tempPath = dstPath + "." + Guid.NewGuid().ToString("N") + TempSuffix;
             try
             {
                 using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))

@@ -73,13 +73,17 @@ public class SplashComponent : FrameworkComponent
         m_Splash.SetEndCallback(m_OnSplashEnd);
     }
 
-    /// <summary>Destroys the live splash and sets <see cref="Ended"/>; nothing when there is no live splash.</summary>
+    /// <summary>
+    /// Destroys the live splash and sets <see cref="Ended"/>; nothing when there is no live splash. After it nothing more
+    /// comes from that splash: no start, no end, no time-out.
+    /// </summary>
     public void Hide()
     {
         if (!EngineObject.IsAlive(m_Splash))
         {
             return;
         }
+        m_Showing = false;
         EngineObject.Destroy(m_Splash!.SceneObject);
         m_Splash = null;
         m_Ended = true;

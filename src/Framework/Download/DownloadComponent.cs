@@ -29,57 +29,29 @@ public sealed class DownloadComponent : FrameworkComponent
     /// <summary>Downloads that run at once.</summary>
     public int DownloadAgentCount
     {
-        get => m_DownloadManager?.AgentCount ?? m_DownloadAgentCount;
-        set
-        {
-            if (m_DownloadManager is not null)
-            {
-                m_DownloadManager.AgentCount = value;
-            }
-            m_DownloadAgentCount = value;
-        }
+        get => ModuleSetting.Get(m_DownloadManager, static m => m.AgentCount, m_DownloadAgentCount);
+        set => ModuleSetting.Set(m_DownloadManager, static (m, v) => m.AgentCount = v, ref m_DownloadAgentCount, value);
     }
 
     /// <summary>Seconds without a received byte after which a download fails; 0 means never.</summary>
     public float Timeout
     {
-        get => m_DownloadManager?.Timeout ?? m_Timeout;
-        set
-        {
-            if (m_DownloadManager is not null)
-            {
-                m_DownloadManager.Timeout = value;
-            }
-            m_Timeout = value;
-        }
+        get => ModuleSetting.Get(m_DownloadManager, static m => m.Timeout, m_Timeout);
+        set => ModuleSetting.Set(m_DownloadManager, static (m, v) => m.Timeout = v, ref m_Timeout, value);
     }
 
     /// <summary>Bytes an agent gathers before each write to disk.</summary>
     public int FlushSize
     {
-        get => m_DownloadManager?.FlushSize ?? m_FlushSize;
-        set
-        {
-            if (m_DownloadManager is not null)
-            {
-                m_DownloadManager.FlushSize = value;
-            }
-            m_FlushSize = value;
-        }
+        get => ModuleSetting.Get(m_DownloadManager, static m => m.FlushSize, m_FlushSize);
+        set => ModuleSetting.Set(m_DownloadManager, static (m, v) => m.FlushSize = v, ref m_FlushSize, value);
     }
 
     /// <summary>Whether finished files are flushed to the disk itself before they are renamed.</summary>
     public bool FlushToDisk
     {
-        get => m_DownloadManager?.FlushToDisk ?? m_FlushToDisk;
-        set
-        {
-            if (m_DownloadManager is not null)
-            {
-                m_DownloadManager.FlushToDisk = value;
-            }
-            m_FlushToDisk = value;
-        }
+        get => ModuleSetting.Get(m_DownloadManager, static m => m.FlushToDisk, m_FlushToDisk);
+        set => ModuleSetting.Set(m_DownloadManager, static (m, v) => m.FlushToDisk = v, ref m_FlushToDisk, value);
     }
 
     /// <summary>True stops handing queued tasks to agents.</summary>
@@ -165,15 +137,13 @@ public sealed class DownloadComponent : FrameworkComponent
         base.OnTeardown();
     }
 
-    private void OnDownloadStart(object? sender, DownloadTaskStartEventArgs e) => Fire(DownloadStartEventArgs.Create(e));
+    private void OnDownloadStart(object? sender, DownloadStartEventArgs e) => Events.Forward(e);
 
-    private void OnDownloadUpdate(object? sender, DownloadTaskUpdateEventArgs e) => Fire(DownloadUpdateEventArgs.Create(e));
+    private void OnDownloadUpdate(object? sender, DownloadUpdateEventArgs e) => Events.Forward(e);
 
-    private void OnDownloadSuccess(object? sender, DownloadTaskSuccessEventArgs e) => Fire(DownloadSuccessEventArgs.Create(e));
+    private void OnDownloadSuccess(object? sender, DownloadSuccessEventArgs e) => Events.Forward(e);
 
-    private void OnDownloadFailure(object? sender, DownloadTaskFailureEventArgs e) => Fire(DownloadFailureEventArgs.Create(e));
+    private void OnDownloadFailure(object? sender, DownloadFailureEventArgs e) => Events.Forward(e);
 
     private EventForwarder Events => m_Events ??= new EventForwarder(this, "download events");
-
-    private void Fire(GameEventArgs e) => Events.Fire(e);
 }

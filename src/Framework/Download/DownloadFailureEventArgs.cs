@@ -2,7 +2,7 @@ using Framework.Event;
 
 namespace Framework.Download;
 
-/// <summary>Fired through the event pool when a download fails (see <see cref="DownloadComponent"/>).</summary>
+/// <summary>The module's event when a download fails; <see cref="DownloadComponent"/> forwards it to the event pool. Pooled.</summary>
 public sealed class DownloadFailureEventArgs : GameEventArgs<DownloadFailureEventArgs>
 {
     /// <summary>The task's serial id.</summary>
@@ -20,16 +20,16 @@ public sealed class DownloadFailureEventArgs : GameEventArgs<DownloadFailureEven
     /// <summary>The caller's object given with the task.</summary>
     public object? UserData { get; private set; }
 
-    /// <summary>A pooled argument with the fields of the module's event.</summary>
-    public static DownloadFailureEventArgs Create(DownloadTaskFailureEventArgs e)
+    /// <summary>Takes an argument from the reference pool and fills it; the module raises it and its component forwards it.</summary>
+    public static DownloadFailureEventArgs Create(int serialId, string downloadPath, string downloadUri, string errorMessage, object? userData)
     {
-        DownloadFailureEventArgs args = ReferencePool.Acquire<DownloadFailureEventArgs>();
-        args.SerialId = e.SerialId;
-        args.DownloadPath = e.DownloadPath;
-        args.DownloadUri = e.DownloadUri;
-        args.ErrorMessage = e.ErrorMessage;
-        args.UserData = e.UserData;
-        return args;
+        DownloadFailureEventArgs e = ReferencePool.Acquire<DownloadFailureEventArgs>();
+        e.SerialId = serialId;
+        e.DownloadPath = downloadPath;
+        e.DownloadUri = downloadUri;
+        e.ErrorMessage = errorMessage;
+        e.UserData = userData;
+        return e;
     }
 
     public override void Clear()

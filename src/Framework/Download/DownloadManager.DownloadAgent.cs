@@ -69,13 +69,13 @@ public sealed partial class DownloadManager
             Uri uri = task.Uri!;
             object? userData = task.UserData;
             DownloadVerifier? verifier = task.Verifier;
-            _ = System.Threading.Tasks.Task.Run(() => RunAsync(run, uri, path, userData, verifier, settings.FlushToDisk));
+            _ = System.Threading.Tasks.Task.Run(() => RunAsync(task, run, uri, path, userData, verifier, settings.FlushToDisk));
         }
 
         /// <summary>Asks the running transfer to stop; it still reports as finished, and the loop drops the result.</summary>
         public void Stop() => m_Run?.Cancel(StoppedByCaller);
 
-        private async Task RunAsync(Run run, Uri uri, string path, object? userData, DownloadVerifier? verifier, bool flushToDisk)
+        private async Task RunAsync(DownloadTask task, Run run, Uri uri, string path, object? userData, DownloadVerifier? verifier, bool flushToDisk)
         {
             CancellationToken token = run.Token;
             try
@@ -109,7 +109,7 @@ public sealed partial class DownloadManager
             finally
             {
                 run.Dispose();
-                m_Owner.m_Finished.Enqueue(this);
+                m_Owner.m_Tasks.PostCompletion(task);
                 MainLoop.EndWork();
             }
         }

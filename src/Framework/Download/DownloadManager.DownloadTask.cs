@@ -3,29 +3,27 @@ namespace Framework.Download;
 public sealed partial class DownloadManager
 {
     /// <summary>One queued or running download; owned by the loop and reused once it ends.</summary>
-    private sealed class DownloadTask
+    private sealed class DownloadTask : ModuleTask
     {
-        public int SerialId;
-        public int Priority;
         public string DownloadPath = string.Empty;
         public string DownloadUri = string.Empty;
         public Uri? Uri;
         public object? UserData;
         public DownloadVerifier? Verifier;
 
-        /// <summary>Removed while running: its agent winds down and no event follows.</summary>
-        public bool Removed;
+        /// <summary>The agent that transfers it, from its start until its completion is handled.</summary>
+        public DownloadAgent? Agent;
 
-        public void Clear()
+        protected internal override void Stop() => Agent?.Stop();
+
+        protected internal override void Clear()
         {
-            SerialId = 0;
-            Priority = 0;
             DownloadPath = string.Empty;
             DownloadUri = string.Empty;
             Uri = null;
             UserData = null;
             Verifier = null;
-            Removed = false;
+            Agent = null;
         }
     }
 }

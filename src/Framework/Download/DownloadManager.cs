@@ -1,7 +1,7 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using Engine;
 using Engine.Http;
+using Framework.Event;
 
 namespace Framework.Download;
 
@@ -28,12 +28,8 @@ public sealed partial class DownloadManager : FrameworkModule, IDownloadManager
     public const int MinFlushSize = 4 * 1024;
     public const int MaxFlushSize = 64 * 1024 * 1024;
 
-    private static int s_LastSerialId;
-
     private readonly List<DownloadAgent> m_Agents = [];
-    private readonly List<DownloadTask> m_Waiting = [];
-    private readonly Stack<DownloadTask> m_TaskPool = new();
-    private readonly ConcurrentQueue<DownloadAgent> m_Finished = new();
+    private readonly ModuleTaskQueue<DownloadTask> m_Tasks = new();
     private readonly DownloadSpeedMeter m_Speed = new(TimeSpan.FromSeconds(1));
     private int m_AgentCount;
     private float m_Timeout = DefaultTimeout;
@@ -47,13 +43,13 @@ public sealed partial class DownloadManager : FrameworkModule, IDownloadManager
         AgentCount = DefaultAgentCount;
     }
 
-    public event EventHandler<DownloadTaskStartEventArgs>? DownloadStart;
+    public event EventHandler<DownloadStartEventArgs>? DownloadStart;
 
-    public event EventHandler<DownloadTaskUpdateEventArgs>? DownloadUpdate;
+    public event EventHandler<DownloadUpdateEventArgs>? DownloadUpdate;
 
-    public event EventHandler<DownloadTaskSuccessEventArgs>? DownloadSuccess;
+    public event EventHandler<DownloadSuccessEventArgs>? DownloadSuccess;
 
-    public event EventHandler<DownloadTaskFailureEventArgs>? DownloadFailure;
+    public event EventHandler<DownloadFailureEventArgs>? DownloadFailure;
 
     public int AgentCount
     {
@@ -98,7 +94,7 @@ public sealed partial class DownloadManager : FrameworkModule, IDownloadManager
 
     public int FreeAgentCount => Math.Max(0, m_AgentCount - WorkingAgentCount);
 
-    public int WaitingTaskCount => m_Waiting.Count;
+    public int WaitingTaskCount => m_Tasks.Waiting.Count;
 
     public bool Paused { get; set; }
 
@@ -184,82 +180,28 @@ public sealed partial class DownloadManager : FrameworkModule, IDownloadManager
             throw new FrameworkException($"Download path '{downloadPath}' names a folder, not a file.");
         }
 
-        DownloadTask task = m_TaskPool.Count > 0 ? m_TaskPool.Pop() : new DownloadTask();
-        task.SerialId = Interlocked.Increment(ref s_LastSerialId);
-        task.Priority = priority;
+        DownloadTask task = m_Tasks.Create(priority);
         task.DownloadPath = fullPath;
         task.DownloadUri = downloadUri;
         task.Uri = uri;
         task.UserData = userData;
         task.Verifier = verifier;
-        m_Waiting.Insert(FindInsertIndex(priority), task);
+        m_Tasks.Enqueue(task);
         return task.SerialId;
     }
 
-    public bool RemoveDownload(int serialId)
-    {
-        for (int i = 0; i < m_Waiting.Count; i++)
-        {
-            if (m_Waiting[i].SerialId == serialId)
-            {
-                DownloadTask task = m_Waiting[i];
-                m_Waiting.RemoveAt(i);
-                Recycle(task);
-                return true;
-            }
-        }
-        foreach (DownloadAgent agent in m_Agents)
-        {
-            DownloadTask? task = agent.Task;
-            if (task is not null && !task.Removed && task.SerialId == serialId)
-            {
-                task.Removed = true;
-                agent.Stop();
-                return true;
-            }
-        }
-        return false;
-    }
+    public bool RemoveDownload(int serialId) => m_Tasks.Remove(serialId);
 
-    public int RemoveAllDownloads()
-    {
-        int count = m_Waiting.Count;
-        foreach (DownloadTask task in m_Waiting)
-        {
-            Recycle(task);
-        }
-        m_Waiting.Clear();
-        foreach (DownloadAgent agent in m_Agents)
-        {
-            DownloadTask? task = agent.Task;
-            if (task is not null && !task.Removed)
-            {
-                task.Removed = true;
-                agent.Stop();
-                count++;
-            }
-        }
-        return count;
-    }
+    public int RemoveAllDownloads() => m_Tasks.RemoveAll();
 
     public DownloadTaskInfo? GetDownloadInfo(int serialId)
     {
-        foreach (DownloadAgent agent in m_Agents)
+        DownloadTask? task = m_Tasks.Find(serialId, out bool working);
+        if (task is null)
         {
-            DownloadTask? task = agent.Task;
-            if (task is not null && !task.Removed && task.SerialId == serialId)
-            {
-                return Info(task, DownloadTaskStatus.Running, agent.CurrentLength);
-            }
+            return null;
         }
-        foreach (DownloadTask task in m_Waiting)
-        {
-            if (task.SerialId == serialId)
-            {
-                return Info(task, DownloadTaskStatus.Waiting, 0);
-            }
-        }
-        return null;
+        return working ? Info(task, DownloadTaskStatus.Running, task.Agent!.CurrentLength) : Info(task, DownloadTaskStatus.Waiting, 0);
     }
 
     public void GetAllDownloadInfos(List<DownloadTaskInfo> results)
@@ -274,17 +216,18 @@ public sealed partial class DownloadManager : FrameworkModule, IDownloadManager
                 results.Add(Info(task, DownloadTaskStatus.Running, agent.CurrentLength));
             }
         }
-        foreach (DownloadTask task in m_Waiting)
+        for (int i = 0; i < m_Tasks.Waiting.Count; i++)
         {
-            results.Add(Info(task, DownloadTaskStatus.Waiting, 0));
+            results.Add(Info(m_Tasks.Waiting[i], DownloadTaskStatus.Waiting, 0));
         }
     }
 
     protected internal override void Update(float elapseSeconds, float realElapseSeconds)
     {
-        while (m_Finished.TryDequeue(out DownloadAgent? agent))
+        int completed = m_Tasks.CompletedCount;
+        while (completed-- > 0 && m_Tasks.TryTakeCompletion(out DownloadTask? task))
         {
-            Complete(agent);
+            Complete(task);
         }
 
         // Index loops: handlers may add, remove or re-count while they run.
@@ -312,9 +255,10 @@ public sealed partial class DownloadManager : FrameworkModule, IDownloadManager
     {
         m_IsShutDown = true;
         RemoveAllDownloads();
-        while (m_Finished.TryDequeue(out DownloadAgent? agent))
+        while (m_Tasks.TryTakeCompletion(out DownloadTask? task))
         {
-            agent.Task = null;
+            task.Agent!.Task = null;
+            m_Tasks.Recycle(task);
         }
         DownloadStart = null;
         DownloadUpdate = null;
@@ -333,38 +277,34 @@ public sealed partial class DownloadManager : FrameworkModule, IDownloadManager
             return;
         }
         int index = 0;
-        while (index < m_Waiting.Count)
+        while (index < m_Tasks.Waiting.Count)
         {
             DownloadAgent? agent = FindFreeAgent();
             if (agent is null)
             {
                 return;
             }
-            DownloadTask task = m_Waiting[index];
-            if (IsPathBusy(task.DownloadPath))
+            if (IsPathBusy(m_Tasks.Waiting[index].DownloadPath))
             {
                 // Another task, or a removed one still winding down, writes this file: keep this one queued.
                 index++;
                 continue;
             }
-            m_Waiting.RemoveAt(index);
+            DownloadTask task = m_Tasks.StartWork(index);
+            task.Agent = agent;
             long existing = ExistingLength(task.DownloadPath + TemporaryFileSuffix);
             agent.Start(task, existing, new RunSettings(m_Timeout, m_FlushSize, FlushToDisk));
             RaiseStart(task, existing);
         }
     }
 
-    private void Complete(DownloadAgent agent)
+    private void Complete(DownloadTask task)
     {
-        DownloadTask? task = agent.Task;
+        DownloadAgent agent = task.Agent!;
         agent.Task = null;
         if (m_Agents.Count > m_AgentCount)
         {
             m_Agents.Remove(agent);
-        }
-        if (task is null)
-        {
-            return;
         }
         if (!task.Removed && !m_IsShutDown)
         {
@@ -383,7 +323,7 @@ public sealed partial class DownloadManager : FrameworkModule, IDownloadManager
                 RaiseFailure(task, agent.ErrorMessage ?? "The download failed for an unknown reason.");
             }
         }
-        Recycle(task);
+        m_Tasks.Recycle(task);
     }
 
     private DownloadAgent? FindFreeAgent()
@@ -416,32 +356,6 @@ public sealed partial class DownloadManager : FrameworkModule, IDownloadManager
         return false;
     }
 
-    private int FindInsertIndex(int priority)
-    {
-        // The queue is sorted by priority, highest first; a new task goes after every task of its own priority.
-        int low = 0;
-        int high = m_Waiting.Count;
-        while (low < high)
-        {
-            int mid = (low + high) >>> 1;
-            if (m_Waiting[mid].Priority >= priority)
-            {
-                low = mid + 1;
-            }
-            else
-            {
-                high = mid;
-            }
-        }
-        return low;
-    }
-
-    private void Recycle(DownloadTask task)
-    {
-        task.Clear();
-        m_TaskPool.Push(task);
-    }
-
     private static DownloadTaskInfo Info(DownloadTask task, DownloadTaskStatus status, long length) =>
         new(task.SerialId, task.Priority, status, task.DownloadPath, task.DownloadUri, length, task.UserData);
 
@@ -460,79 +374,43 @@ public sealed partial class DownloadManager : FrameworkModule, IDownloadManager
 
     private void RaiseStart(DownloadTask task, long length)
     {
-        EventHandler<DownloadTaskStartEventArgs>? handler = DownloadStart;
+        EventHandler<DownloadStartEventArgs>? handler = DownloadStart;
         if (handler is null)
         {
             return;
         }
-        DownloadTaskStartEventArgs e = DownloadTaskStartEventArgs.Create(task.SerialId, task.DownloadPath, task.DownloadUri, length, task.UserData);
-        try
-        {
-            handler(this, e);
-        }
-        catch (Exception error)
-        {
-            Log.Error("A download start handler failed for '{0}': {1}", task.DownloadUri, error);
-        }
-        ReferencePool.Release(e);
+        ModuleEvent.Raise(this, handler, DownloadStartEventArgs.Create(task.SerialId, task.DownloadPath, task.DownloadUri, length, task.UserData), "A download start handler failed for '{0}': {1}", task.DownloadUri);
     }
 
     private void RaiseUpdate(DownloadTask task, long length, long totalLength)
     {
-        EventHandler<DownloadTaskUpdateEventArgs>? handler = DownloadUpdate;
+        EventHandler<DownloadUpdateEventArgs>? handler = DownloadUpdate;
         if (handler is null)
         {
             return;
         }
-        DownloadTaskUpdateEventArgs e = DownloadTaskUpdateEventArgs.Create(task.SerialId, task.DownloadPath, task.DownloadUri, length, totalLength, task.UserData);
-        try
-        {
-            handler(this, e);
-        }
-        catch (Exception error)
-        {
-            Log.Error("A download update handler failed for '{0}': {1}", task.DownloadUri, error);
-        }
-        ReferencePool.Release(e);
+        ModuleEvent.Raise(this, handler, DownloadUpdateEventArgs.Create(task.SerialId, task.DownloadPath, task.DownloadUri, length, totalLength, task.UserData), "A download update handler failed for '{0}': {1}", task.DownloadUri);
     }
 
     private void RaiseSuccess(DownloadTask task, long length)
     {
-        EventHandler<DownloadTaskSuccessEventArgs>? handler = DownloadSuccess;
+        EventHandler<DownloadSuccessEventArgs>? handler = DownloadSuccess;
         if (handler is null)
         {
             return;
         }
-        DownloadTaskSuccessEventArgs e = DownloadTaskSuccessEventArgs.Create(task.SerialId, task.DownloadPath, task.DownloadUri, length, task.UserData);
-        try
-        {
-            handler(this, e);
-        }
-        catch (Exception error)
-        {
-            Log.Error("A download success handler failed for '{0}': {1}", task.DownloadUri, error);
-        }
-        ReferencePool.Release(e);
+        ModuleEvent.Raise(this, handler, DownloadSuccessEventArgs.Create(task.SerialId, task.DownloadPath, task.DownloadUri, length, task.UserData), "A download success handler failed for '{0}': {1}", task.DownloadUri);
     }
 
     private void RaiseFailure(DownloadTask task, string message)
     {
-        EventHandler<DownloadTaskFailureEventArgs>? handler = DownloadFailure;
+        EventHandler<DownloadFailureEventArgs>? handler = DownloadFailure;
         if (handler is null)
         {
             Log.Warning("Download of '{0}' to '{1}' failed: {2}", task.DownloadUri, task.DownloadPath, message);
             return;
         }
-        DownloadTaskFailureEventArgs e = DownloadTaskFailureEventArgs.Create(task.SerialId, task.DownloadPath, task.DownloadUri, message, task.UserData);
-        try
-        {
-            handler(this, e);
-        }
-        catch (Exception error)
-        {
-            Log.Error("A download failure handler failed for '{0}': {1}", task.DownloadUri, error);
-        }
-        ReferencePool.Release(e);
+        ModuleEvent.Raise(this, handler, DownloadFailureEventArgs.Create(task.SerialId, task.DownloadPath, task.DownloadUri, message, task.UserData), "A download failure handler failed for '{0}': {1}", task.DownloadUri);
     }
 
     private readonly record struct RunSettings(float Timeout, int FlushSize, bool FlushToDisk);

@@ -2,7 +2,7 @@ using Framework.Event;
 
 namespace Framework.Download;
 
-/// <summary>Fired through the event pool when a download starts (see <see cref="DownloadComponent"/>).</summary>
+/// <summary>The module's event when a download starts; <see cref="DownloadComponent"/> forwards it to the event pool. Pooled.</summary>
 public sealed class DownloadStartEventArgs : GameEventArgs<DownloadStartEventArgs>
 {
     /// <summary>The task's serial id.</summary>
@@ -20,16 +20,16 @@ public sealed class DownloadStartEventArgs : GameEventArgs<DownloadStartEventArg
     /// <summary>The caller's object given with the task.</summary>
     public object? UserData { get; private set; }
 
-    /// <summary>A pooled argument with the fields of the module's event.</summary>
-    public static DownloadStartEventArgs Create(DownloadTaskStartEventArgs e)
+    /// <summary>Takes an argument from the reference pool and fills it; the module raises it and its component forwards it.</summary>
+    public static DownloadStartEventArgs Create(int serialId, string downloadPath, string downloadUri, long currentLength, object? userData)
     {
-        DownloadStartEventArgs args = ReferencePool.Acquire<DownloadStartEventArgs>();
-        args.SerialId = e.SerialId;
-        args.DownloadPath = e.DownloadPath;
-        args.DownloadUri = e.DownloadUri;
-        args.CurrentLength = e.CurrentLength;
-        args.UserData = e.UserData;
-        return args;
+        DownloadStartEventArgs e = ReferencePool.Acquire<DownloadStartEventArgs>();
+        e.SerialId = serialId;
+        e.DownloadPath = downloadPath;
+        e.DownloadUri = downloadUri;
+        e.CurrentLength = currentLength;
+        e.UserData = userData;
+        return e;
     }
 
     public override void Clear()

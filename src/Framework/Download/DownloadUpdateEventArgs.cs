@@ -2,7 +2,7 @@ using Framework.Event;
 
 namespace Framework.Download;
 
-/// <summary>Fired through the event pool while a download receives bytes (see <see cref="DownloadComponent"/>).</summary>
+/// <summary>The module's event while a download receives bytes; <see cref="DownloadComponent"/> forwards it to the event pool. Pooled.</summary>
 public sealed class DownloadUpdateEventArgs : GameEventArgs<DownloadUpdateEventArgs>
 {
     /// <summary>The task's serial id.</summary>
@@ -23,17 +23,17 @@ public sealed class DownloadUpdateEventArgs : GameEventArgs<DownloadUpdateEventA
     /// <summary>The caller's object given with the task.</summary>
     public object? UserData { get; private set; }
 
-    /// <summary>A pooled argument with the fields of the module's event.</summary>
-    public static DownloadUpdateEventArgs Create(DownloadTaskUpdateEventArgs e)
+    /// <summary>Takes an argument from the reference pool and fills it; the module raises it and its component forwards it.</summary>
+    public static DownloadUpdateEventArgs Create(int serialId, string downloadPath, string downloadUri, long currentLength, long totalLength, object? userData)
     {
-        DownloadUpdateEventArgs args = ReferencePool.Acquire<DownloadUpdateEventArgs>();
-        args.SerialId = e.SerialId;
-        args.DownloadPath = e.DownloadPath;
-        args.DownloadUri = e.DownloadUri;
-        args.CurrentLength = e.CurrentLength;
-        args.TotalLength = e.TotalLength;
-        args.UserData = e.UserData;
-        return args;
+        DownloadUpdateEventArgs e = ReferencePool.Acquire<DownloadUpdateEventArgs>();
+        e.SerialId = serialId;
+        e.DownloadPath = downloadPath;
+        e.DownloadUri = downloadUri;
+        e.CurrentLength = currentLength;
+        e.TotalLength = totalLength;
+        e.UserData = userData;
+        return e;
     }
 
     public override void Clear()

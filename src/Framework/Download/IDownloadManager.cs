@@ -40,16 +40,16 @@ public interface IDownloadManager
     float CurrentSpeed { get; }
 
     /// <summary>Raised when an agent takes a task.</summary>
-    event EventHandler<DownloadTaskStartEventArgs>? DownloadStart;
+    event EventHandler<DownloadStartEventArgs>? DownloadStart;
 
     /// <summary>Raised during updates while a task receives bytes.</summary>
-    event EventHandler<DownloadTaskUpdateEventArgs>? DownloadUpdate;
+    event EventHandler<DownloadUpdateEventArgs>? DownloadUpdate;
 
     /// <summary>Raised when a file is complete at its path.</summary>
-    event EventHandler<DownloadTaskSuccessEventArgs>? DownloadSuccess;
+    event EventHandler<DownloadSuccessEventArgs>? DownloadSuccess;
 
     /// <summary>Raised when a task fails.</summary>
-    event EventHandler<DownloadTaskFailureEventArgs>? DownloadFailure;
+    event EventHandler<DownloadFailureEventArgs>? DownloadFailure;
 
     /// <summary>Queues a download with priority 0 and no user data.</summary>
     int AddDownload(string downloadPath, string downloadUri);

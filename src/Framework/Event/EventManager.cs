@@ -180,7 +180,7 @@ internal sealed class EventManager : FrameworkModule, IEventManager
     {
         try
         {
-            ReferencePool.Release(e);
+            GameEventArgs.Drop(e);
         }
         catch (Exception exception)
         {

@@ -5,11 +5,32 @@ namespace Framework.Event;
 /// (<see cref="Id"/>); instances are pooled and go back to the <see cref="ReferencePool"/> after dispatch, so
 /// <see cref="Clear"/> must reset every field.
 /// </summary>
+/// <remarks>
+/// A module raises its event with one of these (see <see cref="ModuleEvent"/>) and its component forwards the same
+/// object to the event pool. Both then hold it: the argument goes back to the pool when the last holder lets go.
+/// </remarks>
 public abstract class GameEventArgs : EventArgs, IReference
 {
+    // Holders beyond the one that acquired the argument; the pool's copy is always 0.
+    private int m_ExtraHolders;
+
     /// <summary>The id handlers subscribe under.</summary>
     public abstract int Id { get; }
 
     /// <summary>Resets every field before the object goes back to the pool.</summary>
     public abstract void Clear();
+
+    /// <summary>Adds a holder: <see cref="Drop"/> releases the argument only once every holder has dropped it.</summary>
+    internal static void Hold(GameEventArgs e) => Interlocked.Increment(ref e.m_ExtraHolders);
+
+    /// <summary>Lets go of <paramref name="e"/>; the last holder gives it back to the reference pool.</summary>
+    internal static void Drop(GameEventArgs e)
+    {
+        if (Interlocked.Decrement(ref e.m_ExtraHolders) >= 0)
+        {
+            return;
+        }
+        e.m_ExtraHolders = 0;
+        ReferencePool.Release(e);
+    }
 }

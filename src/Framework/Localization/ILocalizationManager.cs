@@ -18,10 +18,10 @@ public interface ILocalizationManager
     int DictionaryCount { get; }
 
     /// <summary>Raised after a dictionary asset was read and parsed; the argument is released when the handlers return.</summary>
-    event EventHandler<ReadDataSuccessEventArgs>? ReadDataSuccess;
+    event EventHandler<LoadDictionarySuccessEventArgs>? ReadDataSuccess;
 
     /// <summary>Raised when a dictionary asset could not be loaded or parsed; the argument is released when the handlers return.</summary>
-    event EventHandler<ReadDataFailureEventArgs>? ReadDataFailure;
+    event EventHandler<LoadDictionaryFailureEventArgs>? ReadDataFailure;
 
     /// <summary>Installs what loads dictionary assets.</summary>
     /// <exception cref="FrameworkException">The loader is null.</exception>
@@ -71,6 +71,13 @@ public interface ILocalizationManager
     /// as "?"), and an error is logged once per key.
     /// </summary>
     string GetString(string key, params object?[]? args);
+
+    /// <summary>
+    /// The formatted lookup of <paramref name="key"/>: like <see cref="GetString"/>, except that the stored text is
+    /// always taken as a format, also for an empty argument list (so "{{" reads "{", and a placeholder without its
+    /// argument gives the error form).
+    /// </summary>
+    string GetFormattedString(string key, params object?[]? args);
 
     /// <summary>True when the store holds <paramref name="key"/> (an empty key is never held).</summary>
     bool HasRawString(string key);

@@ -2,7 +2,7 @@ using Framework.Event;
 
 namespace Framework.Localization;
 
-/// <summary>Fired through the event pool when a dictionary asset could not be loaded or parsed (see <see cref="LocalizationComponent"/>).</summary>
+/// <summary>The module's event when a dictionary asset could not be loaded or parsed; <see cref="LocalizationComponent"/> forwards it to the event pool. Pooled.</summary>
 public sealed class LoadDictionaryFailureEventArgs : GameEventArgs<LoadDictionaryFailureEventArgs>
 {
     /// <summary>The dictionary asset's name.</summary>
@@ -14,14 +14,14 @@ public sealed class LoadDictionaryFailureEventArgs : GameEventArgs<LoadDictionar
     /// <summary>The object given to the read.</summary>
     public object? UserData { get; private set; }
 
-    /// <summary>Takes an argument from the reference pool, filled from the localization module's event.</summary>
-    public static LoadDictionaryFailureEventArgs Create(ReadDataFailureEventArgs e)
+    /// <summary>Takes an argument from the reference pool and fills it; the module raises it and its component forwards it.</summary>
+    public static LoadDictionaryFailureEventArgs Create(string dictionaryAssetName, string errorMessage, object? userData)
     {
-        LoadDictionaryFailureEventArgs args = ReferencePool.Acquire<LoadDictionaryFailureEventArgs>();
-        args.DictionaryAssetName = e.DictionaryAssetName;
-        args.ErrorMessage = e.ErrorMessage;
-        args.UserData = e.UserData;
-        return args;
+        LoadDictionaryFailureEventArgs e = ReferencePool.Acquire<LoadDictionaryFailureEventArgs>();
+        e.DictionaryAssetName = dictionaryAssetName;
+        e.ErrorMessage = errorMessage;
+        e.UserData = userData;
+        return e;
     }
 
     /// <inheritdoc />

@@ -2,7 +2,7 @@ using Framework.Event;
 
 namespace Framework.Localization;
 
-/// <summary>Fired through the event pool when a dictionary asset was read and parsed (see <see cref="LocalizationComponent"/>).</summary>
+/// <summary>The module's event when a dictionary asset was read and parsed; <see cref="LocalizationComponent"/> forwards it to the event pool. Pooled.</summary>
 public sealed class LoadDictionarySuccessEventArgs : GameEventArgs<LoadDictionarySuccessEventArgs>
 {
     /// <summary>The dictionary asset's name.</summary>
@@ -14,14 +14,14 @@ public sealed class LoadDictionarySuccessEventArgs : GameEventArgs<LoadDictionar
     /// <summary>The object given to the read.</summary>
     public object? UserData { get; private set; }
 
-    /// <summary>Takes an argument from the reference pool, filled from the localization module's event.</summary>
-    public static LoadDictionarySuccessEventArgs Create(ReadDataSuccessEventArgs e)
+    /// <summary>Takes an argument from the reference pool and fills it; the module raises it and its component forwards it.</summary>
+    public static LoadDictionarySuccessEventArgs Create(string dictionaryAssetName, float duration, object? userData)
     {
-        LoadDictionarySuccessEventArgs args = ReferencePool.Acquire<LoadDictionarySuccessEventArgs>();
-        args.DictionaryAssetName = e.DictionaryAssetName;
-        args.Duration = e.Duration;
-        args.UserData = e.UserData;
-        return args;
+        LoadDictionarySuccessEventArgs e = ReferencePool.Acquire<LoadDictionarySuccessEventArgs>();
+        e.DictionaryAssetName = dictionaryAssetName;
+        e.Duration = duration;
+        e.UserData = userData;
+        return e;
     }
 
     /// <inheritdoc />

@@ -82,6 +82,9 @@ public sealed class LocalizationComponent : FrameworkComponent
     /// <inheritdoc cref="ILocalizationManager.GetString"/>
     public string GetString(string key, params object?[]? args) => Manager.GetString(key, args);
 
+    /// <inheritdoc cref="ILocalizationManager.GetFormattedString"/>
+    public string GetFormattedString(string key, params object?[]? args) => Manager.GetFormattedString(key, args);
+
     /// <inheritdoc cref="ILocalizationManager.HasRawString"/>
     public bool HasRawString(string key) => Manager.HasRawString(key);
 
@@ -143,15 +146,13 @@ public sealed class LocalizationComponent : FrameworkComponent
         base.OnTeardown();
     }
 
-    private void OnReadDataSuccess(object? sender, ReadDataSuccessEventArgs e) => Fire(LoadDictionarySuccessEventArgs.Create(e));
+    private void OnReadDataSuccess(object? sender, LoadDictionarySuccessEventArgs e) => Events.Forward(e);
 
-    private void OnReadDataFailure(object? sender, ReadDataFailureEventArgs e)
+    private void OnReadDataFailure(object? sender, LoadDictionaryFailureEventArgs e)
     {
         Log.Warning("Load dictionary failure, asset name '{0}', error message '{1}'.", e.DictionaryAssetName, e.ErrorMessage);
-        Fire(LoadDictionaryFailureEventArgs.Create(e));
+        Events.Forward(e);
     }
 
     private EventForwarder Events => m_Events ??= new EventForwarder(this, "dictionary events");
-
-    private void Fire(GameEventArgs e) => Events.Fire(e);
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Framework.Event;
 
 namespace Framework.Localization;
 
@@ -29,10 +30,10 @@ public sealed class LocalizationManager : FrameworkModule, ILocalizationManager
     protected internal override int Priority => ModulePriority.Localization;
 
     /// <inheritdoc />
-    public event EventHandler<ReadDataSuccessEventArgs>? ReadDataSuccess;
+    public event EventHandler<LoadDictionarySuccessEventArgs>? ReadDataSuccess;
 
     /// <inheritdoc />
-    public event EventHandler<ReadDataFailureEventArgs>? ReadDataFailure;
+    public event EventHandler<LoadDictionaryFailureEventArgs>? ReadDataFailure;
 
     /// <inheritdoc />
     public Language Language
@@ -143,6 +144,18 @@ public sealed class LocalizationManager : FrameworkModule, ILocalizationManager
         {
             return value;
         }
+        return Format(key, value, args);
+    }
+
+    /// <inheritdoc />
+    public string GetFormattedString(string key, params object?[]? args)
+    {
+        string? value = GetRawString(key);
+        return value is null ? NoKeyPrefix + key : Format(key, value, args ?? []);
+    }
+
+    private string Format(string key, string value, object?[] args)
+    {
         try
         {
             return string.Format(CultureInfo.InvariantCulture, value, args);
@@ -319,48 +332,24 @@ public sealed class LocalizationManager : FrameworkModule, ILocalizationManager
 
     private void RaiseSuccess(string assetName, float duration, object? userData)
     {
-        EventHandler<ReadDataSuccessEventArgs>? handler = ReadDataSuccess;
+        EventHandler<LoadDictionarySuccessEventArgs>? handler = ReadDataSuccess;
         if (handler is null)
         {
             return;
         }
-        ReadDataSuccessEventArgs e = ReadDataSuccessEventArgs.Create(assetName, duration, userData);
-        try
-        {
-            handler(this, e);
-        }
-        catch (Exception exception)
-        {
-            Log.Error("A handler of the dictionary success of '{0}' failed: {1}", assetName, exception);
-        }
-        finally
-        {
-            ReferencePool.Release(e);
-        }
+        ModuleEvent.Raise(this, handler, LoadDictionarySuccessEventArgs.Create(assetName, duration, userData), "A handler of the dictionary success of '{0}' failed: {1}", assetName);
     }
 
     private void RaiseFailure(string assetName, string errorMessage, object? userData)
     {
-        EventHandler<ReadDataFailureEventArgs>? handler = ReadDataFailure;
+        EventHandler<LoadDictionaryFailureEventArgs>? handler = ReadDataFailure;
         if (handler is null)
         {
             // Nobody listens: the failure must still be seen.
             Log.Warning(errorMessage);
             return;
         }
-        ReadDataFailureEventArgs e = ReadDataFailureEventArgs.Create(assetName, errorMessage, userData);
-        try
-        {
-            handler(this, e);
-        }
-        catch (Exception exception)
-        {
-            Log.Error("A handler of the dictionary failure of '{0}' failed: {1}", assetName, exception);
-        }
-        finally
-        {
-            ReferencePool.Release(e);
-        }
+        ModuleEvent.Raise(this, handler, LoadDictionaryFailureEventArgs.Create(assetName, errorMessage, userData), "A handler of the dictionary failure of '{0}' failed: {1}", assetName);
     }
 
     /// <summary>One read in flight: its user data and whether its callback has come.</summary>

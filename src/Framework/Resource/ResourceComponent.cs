@@ -90,15 +90,8 @@ public sealed class ResourceComponent : FrameworkComponent
     /// <summary>Retries of a failed download before the failure is final.</summary>
     public int UpdateRetryCount
     {
-        get => m_ResourceManager?.UpdateRetryCount ?? m_UpdateRetryCount;
-        set
-        {
-            if (m_ResourceManager is not null)
-            {
-                m_ResourceManager.UpdateRetryCount = value;
-            }
-            m_UpdateRetryCount = value;
-        }
+        get => ModuleSetting.Get(m_ResourceManager, static m => m.UpdateRetryCount, m_UpdateRetryCount);
+        set => ModuleSetting.Set(m_ResourceManager, static (m, v) => m.UpdateRetryCount = v, ref m_UpdateRetryCount, value);
     }
 
     /// <summary>True when assets are loose files under the editor asset root.</summary>
@@ -289,21 +282,19 @@ public sealed class ResourceComponent : FrameworkComponent
         _ => Application.PersistentPath,
     };
 
-    private void OnResourceVerifyStart(object? sender, ResourceVerifyStartEventArgs e) => Fire(ResourceVerifyStartEventArgs.Create(e));
+    private void OnResourceVerifyStart(object? sender, ResourceVerifyStartEventArgs e) => Events.Forward(e);
 
-    private void OnResourceVerifySuccess(object? sender, ResourceVerifySuccessEventArgs e) => Fire(ResourceVerifySuccessEventArgs.Create(e));
+    private void OnResourceVerifySuccess(object? sender, ResourceVerifySuccessEventArgs e) => Events.Forward(e);
 
-    private void OnResourceVerifyFailure(object? sender, ResourceVerifyFailureEventArgs e) => Fire(ResourceVerifyFailureEventArgs.Create(e));
+    private void OnResourceVerifyFailure(object? sender, ResourceVerifyFailureEventArgs e) => Events.Forward(e);
 
-    private void OnResourceUpdateStart(object? sender, ResourceUpdateStartEventArgs e) => Fire(ResourceUpdateStartEventArgs.Create(e));
+    private void OnResourceUpdateStart(object? sender, ResourceUpdateStartEventArgs e) => Events.Forward(e);
 
-    private void OnResourceUpdateChanged(object? sender, ResourceUpdateChangedEventArgs e) => Fire(ResourceUpdateChangedEventArgs.Create(e));
+    private void OnResourceUpdateChanged(object? sender, ResourceUpdateChangedEventArgs e) => Events.Forward(e);
 
-    private void OnResourceUpdateSuccess(object? sender, ResourceUpdateSuccessEventArgs e) => Fire(ResourceUpdateSuccessEventArgs.Create(e));
+    private void OnResourceUpdateSuccess(object? sender, ResourceUpdateSuccessEventArgs e) => Events.Forward(e);
 
-    private void OnResourceUpdateFailure(object? sender, ResourceUpdateFailureEventArgs e) => Fire(ResourceUpdateFailureEventArgs.Create(e));
+    private void OnResourceUpdateFailure(object? sender, ResourceUpdateFailureEventArgs e) => Events.Forward(e);
 
     private EventForwarder Events => m_Events ??= new EventForwarder(this, "resource events");
-
-    private void Fire(GameEventArgs e) => Events.Fire(e);
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Framework.Download;
 using Framework.Resource.Format;
 
 namespace Framework.Resource;
@@ -79,6 +80,7 @@ public sealed partial class ResourceManager
                 item.Location = ResourceLocation.ReadOnly;
                 continue;
             }
+            item.RemovedFolder = RemoveEmptyFolder(item.ReadWritePath) ?? RemoveEmptyFolder(item.ReadWritePath + DownloadManager.TemporaryFileSuffix);
             long length = ResourceFiles.GetLength(item.ReadWritePath);
             if (length == expected)
             {
@@ -102,14 +104,29 @@ public sealed partial class ResourceManager
                 }
             }, static () => { });
         }
+        if (stale.Length == 0)
+        {
+            return;
+        }
+        // The files of listed resources are never a stale entry's, whatever the names look like.
+        HashSet<string> current = new(StringComparer.Ordinal);
+        foreach (CheckItem item in items)
+        {
+            current.Add(item.ReadWritePath);
+            current.Add(item.ReadWritePath + DownloadManager.TemporaryFileSuffix);
+        }
         foreach (LocalResource entry in stale)
         {
-            DeleteStoredCopies(root, entry);
+            DeleteStoredCopies(root, entry, current);
         }
     }
 
-    /// <summary>Deletes the stored file (and any partial download) of a read-write entry the version list no longer has.</summary>
-    private static void DeleteStoredCopies(string root, LocalResource entry)
+    /// <summary>
+    /// Deletes the stored file (and any partial download) of a read-write entry the version list no longer has: the
+    /// files named "name[.variant].hash.extension" with an optional download suffix. Names are compared as text, never
+    /// used as file patterns, since a resource name may hold "*" or "?".
+    /// </summary>
+    private static void DeleteStoredCopies(string root, LocalResource entry, HashSet<string> current)
     {
         try
         {
@@ -122,15 +139,55 @@ public sealed partial class ResourceManager
             string leaf = Path.GetFileName(path);
             string hash = entry.CompressedHashCode.ToString("x8", CultureInfo.InvariantCulture);
             string prefix = entry.Variant is null ? $"{leaf}.{hash}." : $"{leaf}.{entry.Variant}.{hash}.";
-            foreach (string file in Directory.EnumerateFiles(folder, prefix + "*"))
+            foreach (string file in Directory.EnumerateFiles(folder))
             {
-                ResourceFiles.TryDelete(file);
+                if (IsStoredCopyName(Path.GetFileName(file), prefix) && !current.Contains(file))
+                {
+                    ResourceFiles.TryDelete(file);
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // What cannot be deleted now is tried again by the next check; the entry is dropped either way.
         }
+    }
+
+    /// <summary>
+    /// Removes an empty folder standing where a resource or its partial download is stored, which would refuse every
+    /// download of it in this run and the next; returns its path when one was removed. A folder that holds anything is
+    /// left alone: the download then reports it.
+    /// </summary>
+    private static string? RemoveEmptyFolder(string path)
+    {
+        try
+        {
+            if (!Directory.Exists(path) || Directory.EnumerateFileSystemEntries(path).Any())
+            {
+                return null;
+            }
+            Directory.Delete(path, recursive: false);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Whether <paramref name="fileName"/> is <paramref name="prefix"/> + an extension, with or without the download suffix.</summary>
+    private static bool IsStoredCopyName(string fileName, string prefix)
+    {
+        if (!fileName.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+        string extension = fileName[prefix.Length..];
+        if (extension.EndsWith(DownloadManager.TemporaryFileSuffix, StringComparison.Ordinal))
+        {
+            extension = extension[..^DownloadManager.TemporaryFileSuffix.Length];
+        }
+        return ResourceNames.GetExtensionError(extension) is null;
     }
 
     private void OnChecked(CheckItem[] items, LocalResource[] stale, CheckResourcesCompleteCallback callback)
@@ -151,6 +208,10 @@ public sealed partial class ResourceManager
             {
                 readWrite.Remove(key);
                 changed = true;
+            }
+            if (item.RemovedFolder is not null)
+            {
+                Log.Warning("Removed the empty folder '{0}' that stood where resource '{1}' is stored.", item.RemovedFolder, info.FullName);
             }
             if (item.Adopted)
             {
@@ -222,5 +283,8 @@ public sealed partial class ResourceManager
         public ResourceLocation Location { get; set; }
 
         public bool Adopted { get; set; }
+
+        /// <summary>An empty folder that stood where this resource is stored and was removed, or null.</summary>
+        public string? RemovedFolder { get; set; }
     }
 }

@@ -142,17 +142,18 @@ public sealed partial class ResourceManager
         }
     }
 
-    private void OnDownloadStart(object? sender, DownloadTaskStartEventArgs e)
+    private void OnDownloadStart(object? sender, DownloadStartEventArgs e)
     {
         if (e.UserData is UpdateTask task && IsActive(task, e.SerialId))
         {
+            task.NoteReached(e.CurrentLength);
             ResourceUpdateStartEventArgs args = ResourceUpdateStartEventArgs.Create(
                 task.Resource.FullName, task.DownloadPath, task.DownloadUri, ClampLength(e.CurrentLength), task.Resource.Resource.CompressedLength, task.RetryCount);
             Raise(ResourceUpdateStart, args);
         }
     }
 
-    private void OnDownloadUpdate(object? sender, DownloadTaskUpdateEventArgs e)
+    private void OnDownloadUpdate(object? sender, DownloadUpdateEventArgs e)
     {
         if (e.UserData is UpdateTask task && IsActive(task, e.SerialId))
         {
@@ -162,7 +163,7 @@ public sealed partial class ResourceManager
         }
     }
 
-    private void OnDownloadSuccess(object? sender, DownloadTaskSuccessEventArgs e)
+    private void OnDownloadSuccess(object? sender, DownloadSuccessEventArgs e)
     {
         if (e.UserData is VersionListUpdate update)
         {
@@ -188,7 +189,7 @@ public sealed partial class ResourceManager
         OnResourceSettled(resource, null);
     }
 
-    private void OnDownloadFailure(object? sender, DownloadTaskFailureEventArgs e)
+    private void OnDownloadFailure(object? sender, DownloadFailureEventArgs e)
     {
         if (e.UserData is VersionListUpdate update)
         {
@@ -211,12 +212,23 @@ public sealed partial class ResourceManager
             return;
         }
         ResourceInfo resource = task.Resource;
+        // The budget is for attempts in a row that bring nothing: an attempt that left the partial download further
+        // than any before it (up to the file's length, so a server that sends too much cannot keep it going) resumes
+        // with the whole budget again.
+        bool progressed = !final && task.NoteReached(ResourceFiles.GetLength(task.DownloadPath + DownloadManager.TemporaryFileSuffix));
+        if (progressed)
+        {
+            task.RetryCount = 0;
+        }
         bool retry = !final && task.RetryCount < m_UpdateRetryCount;
         ResourceUpdateFailureEventArgs args = ResourceUpdateFailureEventArgs.Create(resource.FullName, task.DownloadUri, final ? m_UpdateRetryCount : task.RetryCount, m_UpdateRetryCount, errorMessage);
         Raise(ResourceUpdateFailure, args);
         if (retry && m_UpdateTasks.Contains(task))
         {
-            task.RetryCount++;
+            if (!progressed)
+            {
+                task.RetryCount++;
+            }
             AddTaskDownload(task);
             return;
         }
@@ -315,20 +327,7 @@ public sealed partial class ResourceManager
     /// <summary>Raises a manager event and gives its argument back to the pool; a failing handler is logged, not passed on.</summary>
     private void Raise<T>(EventHandler<T>? handler, T args)
         where T : Event.GameEventArgs
-    {
-        try
-        {
-            handler?.Invoke(this, args);
-        }
-        catch (Exception e)
-        {
-            Log.Error("A handler of resource event '{0}' failed: {1}", typeof(T).Name, e);
-        }
-        finally
-        {
-            ReferencePool.Release(args);
-        }
-    }
+        => Event.ModuleEvent.Raise(this, handler, args, "A handler of resource event '{0}' failed: {1}", typeof(T).Name);
 
     /// <summary>Runs <paramref name="action"/> at the manager's next update, so a callback never runs inside the call that caused it.</summary>
     private void Defer(Action action)
@@ -400,6 +399,21 @@ public sealed partial class ResourceManager
         public int SerialId { get; set; }
 
         public int RetryCount { get; set; }
+
+        /// <summary>The longest partial download seen so far, at most the expected length.</summary>
+        public long FurthestLength { get; private set; }
+
+        /// <summary>Records that the partial download reached <paramref name="length"/>; true when that is further than before.</summary>
+        public bool NoteReached(long length)
+        {
+            long reached = Math.Min(length, ExpectedLength);
+            if (reached <= FurthestLength)
+            {
+                return false;
+            }
+            FurthestLength = reached;
+            return true;
+        }
     }
 
     /// <summary>The download of one resource, across its attempts.</summary>

@@ -35,10 +35,6 @@ public sealed class ResourceUpdateChangedEventArgs : GameEventArgs<ResourceUpdat
         return e;
     }
 
-    /// <summary>A pooled copy of <paramref name="source"/>.</summary>
-    public static ResourceUpdateChangedEventArgs Create(ResourceUpdateChangedEventArgs source) =>
-        Create(source.Name, source.DownloadPath, source.DownloadUri, source.CurrentLength, source.CompressedLength);
-
     /// <inheritdoc />
     public override void Clear()
     {

@@ -36,10 +36,6 @@ public sealed class ResourceUpdateFailureEventArgs : GameEventArgs<ResourceUpdat
         return e;
     }
 
-    /// <summary>A pooled copy of <paramref name="source"/>.</summary>
-    public static ResourceUpdateFailureEventArgs Create(ResourceUpdateFailureEventArgs source) =>
-        Create(source.Name, source.DownloadUri, source.RetryCount, source.TotalRetryCount, source.ErrorMessage);
-
     /// <inheritdoc />
     public override void Clear()
     {

@@ -39,10 +39,6 @@ public sealed class ResourceUpdateStartEventArgs : GameEventArgs<ResourceUpdateS
         return e;
     }
 
-    /// <summary>A pooled copy of <paramref name="source"/>.</summary>
-    public static ResourceUpdateStartEventArgs Create(ResourceUpdateStartEventArgs source) =>
-        Create(source.Name, source.DownloadPath, source.DownloadUri, source.CurrentLength, source.CompressedLength, source.RetryCount);
-
     /// <inheritdoc />
     public override void Clear()
     {

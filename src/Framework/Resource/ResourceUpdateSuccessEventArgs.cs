@@ -34,10 +34,6 @@ public sealed class ResourceUpdateSuccessEventArgs : GameEventArgs<ResourceUpdat
         return e;
     }
 
-    /// <summary>A pooled copy of <paramref name="source"/>.</summary>
-    public static ResourceUpdateSuccessEventArgs Create(ResourceUpdateSuccessEventArgs source) =>
-        Create(source.Name, source.DownloadPath, source.DownloadUri, source.Length, source.CompressedLength);
-
     /// <inheritdoc />
     public override void Clear()
     {

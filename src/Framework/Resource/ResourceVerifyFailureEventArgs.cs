@@ -23,9 +23,6 @@ public sealed class ResourceVerifyFailureEventArgs : GameEventArgs<ResourceVerif
         return e;
     }
 
-    /// <summary>A pooled copy of <paramref name="source"/>.</summary>
-    public static ResourceVerifyFailureEventArgs Create(ResourceVerifyFailureEventArgs source) => Create(source.Name, source.ErrorMessage);
-
     /// <inheritdoc />
     public override void Clear()
     {

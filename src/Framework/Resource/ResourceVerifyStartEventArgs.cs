@@ -20,9 +20,6 @@ public sealed class ResourceVerifyStartEventArgs : GameEventArgs<ResourceVerifyS
         return e;
     }
 
-    /// <summary>A pooled copy of <paramref name="source"/>.</summary>
-    public static ResourceVerifyStartEventArgs Create(ResourceVerifyStartEventArgs source) => Create(source.Count, source.TotalLength);
-
     /// <inheritdoc />
     public override void Clear()
     {

@@ -20,9 +20,6 @@ public sealed class ResourceVerifySuccessEventArgs : GameEventArgs<ResourceVerif
         return e;
     }
 
-    /// <summary>A pooled copy of <paramref name="source"/>.</summary>
-    public static ResourceVerifySuccessEventArgs Create(ResourceVerifySuccessEventArgs source) => Create(source.Name, source.Length);
-
     /// <inheritdoc />
     public override void Clear()
     {

@@ -12,10 +12,10 @@ public interface ISoundManager
     int SoundGroupCount { get; }
 
     /// <summary>Raised when a sound started; the argument is released when the handlers return.</summary>
-    event EventHandler<SoundPlaySuccessEventArgs>? PlaySoundSuccess;
+    event EventHandler<PlaySoundSuccessEventArgs>? PlaySoundSuccess;
 
     /// <summary>Raised when a sound could not start; the argument is released when the handlers return.</summary>
-    event EventHandler<SoundPlayFailureEventArgs>? PlaySoundFailure;
+    event EventHandler<PlaySoundFailureEventArgs>? PlaySoundFailure;
 
     /// <summary>Installs what loads sound assets.</summary>
     /// <exception cref="FrameworkException">The loader is null.</exception>

@@ -2,7 +2,7 @@ using Framework.Event;
 
 namespace Framework.Sound;
 
-/// <summary>Fired through the event pool when a sound could not start (see <see cref="SoundComponent"/>).</summary>
+/// <summary>The module's event when a sound could not start; <see cref="SoundComponent"/> forwards it to the event pool. Pooled.</summary>
 public sealed class PlaySoundFailureEventArgs : GameEventArgs<PlaySoundFailureEventArgs>
 {
     /// <summary>The sound's serial id, as the play request returned it.</summary>
@@ -23,17 +23,17 @@ public sealed class PlaySoundFailureEventArgs : GameEventArgs<PlaySoundFailureEv
     /// <summary>The object given to the play request.</summary>
     public object? UserData { get; private set; }
 
-    /// <summary>A pooled argument with the fields of the module's event.</summary>
-    public static PlaySoundFailureEventArgs Create(SoundPlayFailureEventArgs e)
+    /// <summary>Takes an argument from the reference pool and fills it; the module raises it and its component forwards it.</summary>
+    public static PlaySoundFailureEventArgs Create(int serialId, string soundAssetName, string soundGroupName, PlaySoundErrorCode errorCode, string errorMessage, object? userData)
     {
-        PlaySoundFailureEventArgs args = ReferencePool.Acquire<PlaySoundFailureEventArgs>();
-        args.SerialId = e.SerialId;
-        args.SoundAssetName = e.SoundAssetName;
-        args.SoundGroupName = e.SoundGroupName;
-        args.ErrorCode = e.ErrorCode;
-        args.ErrorMessage = e.ErrorMessage;
-        args.UserData = e.UserData;
-        return args;
+        PlaySoundFailureEventArgs e = ReferencePool.Acquire<PlaySoundFailureEventArgs>();
+        e.SerialId = serialId;
+        e.SoundAssetName = soundAssetName;
+        e.SoundGroupName = soundGroupName;
+        e.ErrorCode = errorCode;
+        e.ErrorMessage = errorMessage;
+        e.UserData = userData;
+        return e;
     }
 
     /// <inheritdoc />

@@ -2,7 +2,7 @@ using Framework.Event;
 
 namespace Framework.Sound;
 
-/// <summary>Fired through the event pool when a sound started (see <see cref="SoundComponent"/>).</summary>
+/// <summary>The module's event when a sound started; <see cref="SoundComponent"/> forwards it to the event pool. Pooled.</summary>
 public sealed class PlaySoundSuccessEventArgs : GameEventArgs<PlaySoundSuccessEventArgs>
 {
     /// <summary>The sound's serial id, as the play request returned it.</summary>
@@ -20,16 +20,16 @@ public sealed class PlaySoundSuccessEventArgs : GameEventArgs<PlaySoundSuccessEv
     /// <summary>The object given to the play request.</summary>
     public object? UserData { get; private set; }
 
-    /// <summary>A pooled argument with the fields of the module's event.</summary>
-    public static PlaySoundSuccessEventArgs Create(SoundPlaySuccessEventArgs e)
+    /// <summary>Takes an argument from the reference pool and fills it; the module raises it and its component forwards it.</summary>
+    public static PlaySoundSuccessEventArgs Create(int serialId, string soundAssetName, ISoundAgent soundAgent, float duration, object? userData)
     {
-        PlaySoundSuccessEventArgs args = ReferencePool.Acquire<PlaySoundSuccessEventArgs>();
-        args.SerialId = e.SerialId;
-        args.SoundAssetName = e.SoundAssetName;
-        args.SoundAgent = e.SoundAgent;
-        args.Duration = e.Duration;
-        args.UserData = e.UserData;
-        return args;
+        PlaySoundSuccessEventArgs e = ReferencePool.Acquire<PlaySoundSuccessEventArgs>();
+        e.SerialId = serialId;
+        e.SoundAssetName = soundAssetName;
+        e.SoundAgent = soundAgent;
+        e.Duration = duration;
+        e.UserData = userData;
+        return e;
     }
 
     /// <inheritdoc />

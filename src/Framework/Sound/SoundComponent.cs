@@ -178,16 +178,14 @@ public sealed class SoundComponent : FrameworkComponent
         base.OnTeardown();
     }
 
-    private void OnPlaySoundSuccess(object? sender, SoundPlaySuccessEventArgs e) => Fire(PlaySoundSuccessEventArgs.Create(e));
+    private void OnPlaySoundSuccess(object? sender, PlaySoundSuccessEventArgs e) => Events.Forward(e);
 
-    private void OnPlaySoundFailure(object? sender, SoundPlayFailureEventArgs e)
+    private void OnPlaySoundFailure(object? sender, PlaySoundFailureEventArgs e)
     {
         Log.Warning("Play sound failure, asset name '{0}', sound group '{1}', error code '{2}', error message '{3}'.",
             e.SoundAssetName, e.SoundGroupName, e.ErrorCode, e.ErrorMessage);
-        Fire(PlaySoundFailureEventArgs.Create(e));
+        Events.Forward(e);
     }
 
     private EventForwarder Events => m_Events ??= new EventForwarder(this, "sound events");
-
-    private void Fire(GameEventArgs e) => Events.Fire(e);
 }

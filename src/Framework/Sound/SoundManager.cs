@@ -1,3 +1,5 @@
+using Framework.Event;
+
 namespace Framework.Sound;
 
 /// <summary>The sound module; see <see cref="ISoundManager"/>.</summary>
@@ -25,10 +27,10 @@ public sealed partial class SoundManager : FrameworkModule, ISoundManager
     protected internal override int Priority => ModulePriority.Sound;
 
     /// <inheritdoc />
-    public event EventHandler<SoundPlaySuccessEventArgs>? PlaySoundSuccess;
+    public event EventHandler<PlaySoundSuccessEventArgs>? PlaySoundSuccess;
 
     /// <inheritdoc />
-    public event EventHandler<SoundPlayFailureEventArgs>? PlaySoundFailure;
+    public event EventHandler<PlaySoundFailureEventArgs>? PlaySoundFailure;
 
     /// <inheritdoc />
     public int SoundGroupCount => m_SoundGroups.Count;
@@ -321,24 +323,12 @@ public sealed partial class SoundManager : FrameworkModule, ISoundManager
             RaiseFailure(info, errorCode, message);
             return;
         }
-        EventHandler<SoundPlaySuccessEventArgs>? handler = PlaySoundSuccess;
+        EventHandler<PlaySoundSuccessEventArgs>? handler = PlaySoundSuccess;
         if (handler is null)
         {
             return;
         }
-        SoundPlaySuccessEventArgs e = SoundPlaySuccessEventArgs.Create(info.SerialId, assetName, agent, duration, info.UserData);
-        try
-        {
-            handler(this, e);
-        }
-        catch (Exception exception)
-        {
-            Log.Error("A handler of the start of sound '{0}' failed: {1}", assetName, exception);
-        }
-        finally
-        {
-            ReferencePool.Release(e);
-        }
+        ModuleEvent.Raise(this, handler, PlaySoundSuccessEventArgs.Create(info.SerialId, assetName, agent, duration, info.UserData), "A handler of the start of sound '{0}' failed: {1}", assetName);
     }
 
     private void OnLoadAssetFailure(string assetName, string errorMessage, object? userData)
@@ -371,25 +361,13 @@ public sealed partial class SoundManager : FrameworkModule, ISoundManager
 
     private void RaiseFailure(PlaySoundInfo info, PlaySoundErrorCode errorCode, string errorMessage)
     {
-        EventHandler<SoundPlayFailureEventArgs>? handler = PlaySoundFailure;
+        EventHandler<PlaySoundFailureEventArgs>? handler = PlaySoundFailure;
         if (handler is null)
         {
             // Nobody listens: the failure must still be seen.
             Log.Warning(errorMessage);
             return;
         }
-        SoundPlayFailureEventArgs e = SoundPlayFailureEventArgs.Create(info.SerialId, info.SoundAssetName, info.SoundGroupName, errorCode, errorMessage, info.UserData);
-        try
-        {
-            handler(this, e);
-        }
-        catch (Exception exception)
-        {
-            Log.Error("A handler of the failure of sound '{0}' failed: {1}", info.SoundAssetName, exception);
-        }
-        finally
-        {
-            ReferencePool.Release(e);
-        }
+        ModuleEvent.Raise(this, handler, PlaySoundFailureEventArgs.Create(info.SerialId, info.SoundAssetName, info.SoundGroupName, errorCode, errorMessage, info.UserData), "A handler of the failure of sound '{0}' failed: {1}", info.SoundAssetName);
     }
 }

@@ -28,13 +28,13 @@ public interface IWebRequestManager
     float Timeout { get; set; }
 
     /// <summary>Raised when a request is sent.</summary>
-    event EventHandler<WebRequestTaskStartEventArgs>? WebRequestStart;
+    event EventHandler<WebRequestStartEventArgs>? WebRequestStart;
 
     /// <summary>Raised when a request ends with a status below 400; carries the body.</summary>
-    event EventHandler<WebRequestTaskSuccessEventArgs>? WebRequestSuccess;
+    event EventHandler<WebRequestSuccessEventArgs>? WebRequestSuccess;
 
     /// <summary>Raised when a request fails: no connection, a time-out, a status of 400 or above, or an unreadable body.</summary>
-    event EventHandler<WebRequestTaskFailureEventArgs>? WebRequestFailure;
+    event EventHandler<WebRequestFailureEventArgs>? WebRequestFailure;
 
     /// <summary>Queues a GET of <paramref name="webRequestUri"/>.</summary>
     int AddWebRequest(string webRequestUri);

@@ -23,29 +23,15 @@ public sealed class WebRequestComponent : FrameworkComponent
     /// <summary>Requests in flight at once.</summary>
     public int WebRequestAgentCount
     {
-        get => m_WebRequestManager?.AgentCount ?? m_WebRequestAgentCount;
-        set
-        {
-            if (m_WebRequestManager is not null)
-            {
-                m_WebRequestManager.AgentCount = value;
-            }
-            m_WebRequestAgentCount = value;
-        }
+        get => ModuleSetting.Get(m_WebRequestManager, static m => m.AgentCount, m_WebRequestAgentCount);
+        set => ModuleSetting.Set(m_WebRequestManager, static (m, v) => m.AgentCount = v, ref m_WebRequestAgentCount, value);
     }
 
     /// <summary>Seconds a request may take; 0 means no limit.</summary>
     public float Timeout
     {
-        get => m_WebRequestManager?.Timeout ?? m_Timeout;
-        set
-        {
-            if (m_WebRequestManager is not null)
-            {
-                m_WebRequestManager.Timeout = value;
-            }
-            m_Timeout = value;
-        }
+        get => ModuleSetting.Get(m_WebRequestManager, static m => m.Timeout, m_Timeout);
+        set => ModuleSetting.Set(m_WebRequestManager, static (m, v) => m.Timeout = v, ref m_Timeout, value);
     }
 
     /// <summary>True stops sending queued requests.</summary>
@@ -122,13 +108,11 @@ public sealed class WebRequestComponent : FrameworkComponent
         base.OnTeardown();
     }
 
-    private void OnWebRequestStart(object? sender, WebRequestTaskStartEventArgs e) => Fire(WebRequestStartEventArgs.Create(e));
+    private void OnWebRequestStart(object? sender, WebRequestStartEventArgs e) => Events.Forward(e);
 
-    private void OnWebRequestSuccess(object? sender, WebRequestTaskSuccessEventArgs e) => Fire(WebRequestSuccessEventArgs.Create(e));
+    private void OnWebRequestSuccess(object? sender, WebRequestSuccessEventArgs e) => Events.Forward(e);
 
-    private void OnWebRequestFailure(object? sender, WebRequestTaskFailureEventArgs e) => Fire(WebRequestFailureEventArgs.Create(e));
+    private void OnWebRequestFailure(object? sender, WebRequestFailureEventArgs e) => Events.Forward(e);
 
     private EventForwarder Events => m_Events ??= new EventForwarder(this, "web request events");
-
-    private void Fire(GameEventArgs e) => Events.Fire(e);
 }

@@ -2,7 +2,7 @@ using Framework.Event;
 
 namespace Framework.WebRequest;
 
-/// <summary>Fired through the event pool when a web request fails (see <see cref="WebRequestComponent"/>).</summary>
+/// <summary>The module's event when a web request fails; <see cref="WebRequestComponent"/> forwards it to the event pool. Pooled.</summary>
 public sealed class WebRequestFailureEventArgs : GameEventArgs<WebRequestFailureEventArgs>
 {
     /// <summary>The request's serial id.</summary>
@@ -17,15 +17,15 @@ public sealed class WebRequestFailureEventArgs : GameEventArgs<WebRequestFailure
     /// <summary>The caller's object given with the request.</summary>
     public object? UserData { get; private set; }
 
-    /// <summary>A pooled argument with the fields of the module's event.</summary>
-    public static WebRequestFailureEventArgs Create(WebRequestTaskFailureEventArgs e)
+    /// <summary>Takes an argument from the reference pool and fills it; the module raises it and its component forwards it.</summary>
+    public static WebRequestFailureEventArgs Create(int serialId, string webRequestUri, string errorMessage, object? userData)
     {
-        WebRequestFailureEventArgs args = ReferencePool.Acquire<WebRequestFailureEventArgs>();
-        args.SerialId = e.SerialId;
-        args.WebRequestUri = e.WebRequestUri;
-        args.ErrorMessage = e.ErrorMessage;
-        args.UserData = e.UserData;
-        return args;
+        WebRequestFailureEventArgs e = ReferencePool.Acquire<WebRequestFailureEventArgs>();
+        e.SerialId = serialId;
+        e.WebRequestUri = webRequestUri;
+        e.ErrorMessage = errorMessage;
+        e.UserData = userData;
+        return e;
     }
 
     public override void Clear()

@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using Engine.Http;
+using Framework.Event;
 
 namespace Framework.WebRequest;
 
@@ -19,22 +20,16 @@ public sealed class WebRequestManager : FrameworkModule, IWebRequestManager
     /// <summary>Content type of a posted body given without one.</summary>
     public const string DefaultPostContentType = HttpRequest.DefaultUploadContentType;
 
-    private static int s_LastSerialId;
-
-    private readonly List<WebRequestTask> m_Waiting = [];
-    private readonly List<WebRequestTask> m_Running = [];
-    private readonly Stack<WebRequestTask> m_Pool = new();
-    private List<WebRequestTask> m_Finished = [];
-    private List<WebRequestTask> m_Handling = [];
+    private readonly ModuleTaskQueue<WebRequestTask> m_Tasks = new();
     private int m_AgentCount = DefaultAgentCount;
     private float m_Timeout = DefaultTimeout;
     private bool m_IsShutDown;
 
-    public event EventHandler<WebRequestTaskStartEventArgs>? WebRequestStart;
+    public event EventHandler<WebRequestStartEventArgs>? WebRequestStart;
 
-    public event EventHandler<WebRequestTaskSuccessEventArgs>? WebRequestSuccess;
+    public event EventHandler<WebRequestSuccessEventArgs>? WebRequestSuccess;
 
-    public event EventHandler<WebRequestTaskFailureEventArgs>? WebRequestFailure;
+    public event EventHandler<WebRequestFailureEventArgs>? WebRequestFailure;
 
     public int AgentCount
     {
@@ -49,11 +44,11 @@ public sealed class WebRequestManager : FrameworkModule, IWebRequestManager
         }
     }
 
-    public int WorkingAgentCount => m_Running.Count;
+    public int WorkingAgentCount => m_Tasks.RunningCount;
 
-    public int FreeAgentCount => Math.Max(0, m_AgentCount - m_Running.Count);
+    public int FreeAgentCount => Math.Max(0, m_AgentCount - m_Tasks.RunningCount);
 
-    public int WaitingTaskCount => m_Waiting.Count;
+    public int WaitingTaskCount => m_Tasks.Waiting.Count;
 
     public bool Paused { get; set; }
 
@@ -107,128 +102,41 @@ public sealed class WebRequestManager : FrameworkModule, IWebRequestManager
             throw new FrameworkException($"Web request content type '{contentType}' is invalid.");
         }
 
-        WebRequestTask task = m_Pool.Count > 0 ? m_Pool.Pop() : new WebRequestTask();
-        task.SerialId = Interlocked.Increment(ref s_LastSerialId);
-        task.Priority = priority;
+        WebRequestTask task = m_Tasks.Create(priority);
         task.WebRequestUri = webRequestUri;
         task.PostData = postData;
         task.ContentType = contentType ?? DefaultPostContentType;
         task.UserData = userData;
-        int index = m_Waiting.Count;
-        while (index > 0 && m_Waiting[index - 1].Priority < priority)
-        {
-            index--;
-        }
-        m_Waiting.Insert(index, task);
+        m_Tasks.Enqueue(task);
         return task.SerialId;
     }
 
-    public bool RemoveWebRequest(int serialId)
-    {
-        for (int i = 0; i < m_Waiting.Count; i++)
-        {
-            if (m_Waiting[i].SerialId == serialId)
-            {
-                WebRequestTask task = m_Waiting[i];
-                m_Waiting.RemoveAt(i);
-                Recycle(task);
-                return true;
-            }
-        }
-        foreach (WebRequestTask task in m_Running)
-        {
-            if (task.SerialId == serialId && !task.Removed)
-            {
-                task.Removed = true;
-                task.Request?.Abort();
-                return true;
-            }
-        }
-        foreach (WebRequestTask task in m_Finished)
-        {
-            if (task.SerialId == serialId && !task.Removed)
-            {
-                task.Removed = true;
-                return true;
-            }
-        }
-        return false;
-    }
+    public bool RemoveWebRequest(int serialId) => m_Tasks.Remove(serialId);
 
-    public int RemoveAllWebRequests()
-    {
-        int count = m_Waiting.Count;
-        foreach (WebRequestTask task in m_Waiting)
-        {
-            Recycle(task);
-        }
-        m_Waiting.Clear();
-        foreach (WebRequestTask task in m_Running)
-        {
-            if (!task.Removed)
-            {
-                task.Removed = true;
-                task.Request?.Abort();
-                count++;
-            }
-        }
-        foreach (WebRequestTask task in m_Finished)
-        {
-            if (!task.Removed)
-            {
-                task.Removed = true;
-                count++;
-            }
-        }
-        return count;
-    }
+    public int RemoveAllWebRequests() => m_Tasks.RemoveAll();
 
     public WebRequestTaskInfo? GetWebRequestInfo(int serialId)
     {
-        foreach (WebRequestTask task in m_Running)
-        {
-            if (task.SerialId == serialId && !task.Removed)
-            {
-                return new WebRequestTaskInfo(task.SerialId, task.Priority, true, task.WebRequestUri, task.UserData);
-            }
-        }
-        foreach (WebRequestTask task in m_Finished)
-        {
-            if (task.SerialId == serialId && !task.Removed)
-            {
-                return new WebRequestTaskInfo(task.SerialId, task.Priority, true, task.WebRequestUri, task.UserData);
-            }
-        }
-        foreach (WebRequestTask task in m_Waiting)
-        {
-            if (task.SerialId == serialId)
-            {
-                return new WebRequestTaskInfo(task.SerialId, task.Priority, false, task.WebRequestUri, task.UserData);
-            }
-        }
-        return null;
+        WebRequestTask? task = m_Tasks.Find(serialId, out bool working);
+        return task is null ? null : new WebRequestTaskInfo(task.SerialId, task.Priority, working, task.WebRequestUri, task.UserData);
     }
 
     protected internal override void Update(float elapseSeconds, float realElapseSeconds)
     {
-        // Swap so that requests finishing while handlers run wait for the next update.
-        (m_Handling, m_Finished) = (m_Finished, m_Handling);
-        for (int i = 0; i < m_Handling.Count; i++)
+        // Requests finishing while handlers run wait for the next update.
+        int completed = m_Tasks.CompletedCount;
+        while (completed-- > 0 && m_Tasks.TryTakeCompletion(out WebRequestTask? task))
         {
-            WebRequestTask task = m_Handling[i];
             if (!task.Removed)
             {
                 Report(task);
             }
-            Recycle(task);
+            m_Tasks.Recycle(task);
         }
-        m_Handling.Clear();
 
-        while (!Paused && m_Waiting.Count > 0 && m_Running.Count < m_AgentCount)
+        while (!Paused && m_Tasks.Waiting.Count > 0 && m_Tasks.RunningCount < m_AgentCount)
         {
-            WebRequestTask task = m_Waiting[0];
-            m_Waiting.RemoveAt(0);
-            Send(task);
+            Send(m_Tasks.StartWork(0));
         }
     }
 
@@ -248,7 +156,6 @@ public sealed class WebRequestManager : FrameworkModule, IWebRequestManager
             : HttpRequest.Post(task.WebRequestUri, task.PostData, task.ContentType);
         request.TimeoutDuration = TimeSpan.FromSeconds(m_Timeout);
         task.Request = request;
-        m_Running.Add(task);
         _ = AwaitAsync(task, request.SendAsync());
         RaiseStart(task);
     }
@@ -257,14 +164,13 @@ public sealed class WebRequestManager : FrameworkModule, IWebRequestManager
     {
         // The request completes on the loop, so this continuation runs there too.
         await sending;
-        m_Running.Remove(task);
         if (m_IsShutDown)
         {
             task.Request?.Dispose();
             task.Request = null;
             return;
         }
-        m_Finished.Add(task);
+        m_Tasks.PostCompletion(task);
     }
 
     private void Report(WebRequestTask task)
@@ -272,87 +178,55 @@ public sealed class WebRequestManager : FrameworkModule, IWebRequestManager
         HttpRequest request = task.Request!;
         if (request.Result == HttpRequestResult.Success)
         {
-            EventHandler<WebRequestTaskSuccessEventArgs>? handler = WebRequestSuccess;
+            EventHandler<WebRequestSuccessEventArgs>? handler = WebRequestSuccess;
             if (handler is null)
             {
                 return;
             }
-            WebRequestTaskSuccessEventArgs e = WebRequestTaskSuccessEventArgs.Create(task.SerialId, task.WebRequestUri, request.DownloadedBytes, task.UserData);
-            try
-            {
-                handler(this, e);
-            }
-            catch (Exception error)
-            {
-                Log.Error("A web request success handler failed for '{0}': {1}", task.WebRequestUri, error);
-            }
-            ReferencePool.Release(e);
+            ModuleEvent.Raise(this, handler, WebRequestSuccessEventArgs.Create(task.SerialId, task.WebRequestUri, request.DownloadedBytes, task.UserData), "A web request success handler failed for '{0}': {1}", task.WebRequestUri);
         }
         else
         {
             string message = request.Error ?? $"The request ended in {request.Result}.";
-            EventHandler<WebRequestTaskFailureEventArgs>? handler = WebRequestFailure;
+            EventHandler<WebRequestFailureEventArgs>? handler = WebRequestFailure;
             if (handler is null)
             {
                 Log.Warning("Web request '{0}' failed: {1}", task.WebRequestUri, message);
                 return;
             }
-            WebRequestTaskFailureEventArgs e = WebRequestTaskFailureEventArgs.Create(task.SerialId, task.WebRequestUri, message, task.UserData);
-            try
-            {
-                handler(this, e);
-            }
-            catch (Exception error)
-            {
-                Log.Error("A web request failure handler failed for '{0}': {1}", task.WebRequestUri, error);
-            }
-            ReferencePool.Release(e);
+            ModuleEvent.Raise(this, handler, WebRequestFailureEventArgs.Create(task.SerialId, task.WebRequestUri, message, task.UserData), "A web request failure handler failed for '{0}': {1}", task.WebRequestUri);
         }
     }
 
     private void RaiseStart(WebRequestTask task)
     {
-        EventHandler<WebRequestTaskStartEventArgs>? handler = WebRequestStart;
+        EventHandler<WebRequestStartEventArgs>? handler = WebRequestStart;
         if (handler is null)
         {
             return;
         }
-        WebRequestTaskStartEventArgs e = WebRequestTaskStartEventArgs.Create(task.SerialId, task.WebRequestUri, task.UserData);
-        try
-        {
-            handler(this, e);
-        }
-        catch (Exception error)
-        {
-            Log.Error("A web request start handler failed for '{0}': {1}", task.WebRequestUri, error);
-        }
-        ReferencePool.Release(e);
-    }
-
-    private void Recycle(WebRequestTask task)
-    {
-        task.Request?.Dispose();
-        task.Request = null;
-        task.SerialId = 0;
-        task.Priority = 0;
-        task.WebRequestUri = string.Empty;
-        task.PostData = null;
-        task.ContentType = DefaultPostContentType;
-        task.UserData = null;
-        task.Removed = false;
-        m_Pool.Push(task);
+        ModuleEvent.Raise(this, handler, WebRequestStartEventArgs.Create(task.SerialId, task.WebRequestUri, task.UserData), "A web request start handler failed for '{0}': {1}", task.WebRequestUri);
     }
 
     /// <summary>One queued or running request; owned by the loop and reused once it ends.</summary>
-    private sealed class WebRequestTask
+    private sealed class WebRequestTask : ModuleTask
     {
-        public int SerialId;
-        public int Priority;
         public string WebRequestUri = string.Empty;
         public byte[]? PostData;
         public string ContentType = DefaultPostContentType;
         public object? UserData;
         public HttpRequest? Request;
-        public bool Removed;
+
+        protected internal override void Stop() => Request?.Abort();
+
+        protected internal override void Clear()
+        {
+            Request?.Dispose();
+            Request = null;
+            WebRequestUri = string.Empty;
+            PostData = null;
+            ContentType = DefaultPostContentType;
+            UserData = null;
+        }
     }
 }

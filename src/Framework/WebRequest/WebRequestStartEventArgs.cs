@@ -2,7 +2,7 @@ using Framework.Event;
 
 namespace Framework.WebRequest;
 
-/// <summary>Fired through the event pool when a web request is sent (see <see cref="WebRequestComponent"/>).</summary>
+/// <summary>The module's event when a web request is sent; <see cref="WebRequestComponent"/> forwards it to the event pool. Pooled.</summary>
 public sealed class WebRequestStartEventArgs : GameEventArgs<WebRequestStartEventArgs>
 {
     /// <summary>The request's serial id.</summary>
@@ -14,14 +14,14 @@ public sealed class WebRequestStartEventArgs : GameEventArgs<WebRequestStartEven
     /// <summary>The caller's object given with the request.</summary>
     public object? UserData { get; private set; }
 
-    /// <summary>A pooled argument with the fields of the module's event.</summary>
-    public static WebRequestStartEventArgs Create(WebRequestTaskStartEventArgs e)
+    /// <summary>Takes an argument from the reference pool and fills it; the module raises it and its component forwards it.</summary>
+    public static WebRequestStartEventArgs Create(int serialId, string webRequestUri, object? userData)
     {
-        WebRequestStartEventArgs args = ReferencePool.Acquire<WebRequestStartEventArgs>();
-        args.SerialId = e.SerialId;
-        args.WebRequestUri = e.WebRequestUri;
-        args.UserData = e.UserData;
-        return args;
+        WebRequestStartEventArgs e = ReferencePool.Acquire<WebRequestStartEventArgs>();
+        e.SerialId = serialId;
+        e.WebRequestUri = webRequestUri;
+        e.UserData = userData;
+        return e;
     }
 
     public override void Clear()

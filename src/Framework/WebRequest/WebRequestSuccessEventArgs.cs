@@ -2,7 +2,7 @@ using Framework.Event;
 
 namespace Framework.WebRequest;
 
-/// <summary>Fired through the event pool when a web request succeeds (see <see cref="WebRequestComponent"/>).</summary>
+/// <summary>The module's event when a web request succeeds; <see cref="WebRequestComponent"/> forwards it to the event pool. Pooled.</summary>
 public sealed class WebRequestSuccessEventArgs : GameEventArgs<WebRequestSuccessEventArgs>
 {
     private byte[] m_WebResponseBytes = [];
@@ -19,15 +19,15 @@ public sealed class WebRequestSuccessEventArgs : GameEventArgs<WebRequestSuccess
     /// <summary>The response body. The array belongs to the receiver; it is not reused after the event.</summary>
     public byte[] GetWebResponseBytes() => m_WebResponseBytes;
 
-    /// <summary>A pooled argument with the fields of the module's event.</summary>
-    public static WebRequestSuccessEventArgs Create(WebRequestTaskSuccessEventArgs e)
+    /// <summary>Takes an argument from the reference pool and fills it; the module raises it and its component forwards it.</summary>
+    public static WebRequestSuccessEventArgs Create(int serialId, string webRequestUri, byte[] webResponseBytes, object? userData)
     {
-        WebRequestSuccessEventArgs args = ReferencePool.Acquire<WebRequestSuccessEventArgs>();
-        args.SerialId = e.SerialId;
-        args.WebRequestUri = e.WebRequestUri;
-        args.UserData = e.UserData;
-        args.m_WebResponseBytes = e.GetWebResponseBytes();
-        return args;
+        WebRequestSuccessEventArgs e = ReferencePool.Acquire<WebRequestSuccessEventArgs>();
+        e.SerialId = serialId;
+        e.WebRequestUri = webRequestUri;
+        e.m_WebResponseBytes = webResponseBytes;
+        e.UserData = userData;
+        return e;
     }
 
     public override void Clear()

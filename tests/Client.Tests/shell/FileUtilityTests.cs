@@ -37,6 +37,57 @@ public sealed class FileUtilityTests : IDisposable
     }
 
     [Theory]
+    [InlineData("x%41.txt")]
+    [InlineData("c#1.txt")]
+    [InlineData("what?.txt")]
+    [InlineData("x%zz.txt")]
+    [InlineData("two  spaces.txt")]
+    public void Copy_reads_every_file_name_as_itself(string name)
+    {
+        Application.PackagedReadOnlyPath = m_Temp.Combine("Packaged");
+        // Decoys: what an unescaped address would read instead.
+        m_Temp.Write("Packaged/xA.txt", "decoy");
+        m_Temp.Write("Packaged/c", "decoy");
+        m_Temp.Write("Packaged/what", "decoy");
+        m_Temp.Write("Packaged/" + name, "content of " + name);
+        string destination = m_Temp.Combine("Persistent", name);
+        Directory.CreateDirectory(m_Temp.Combine("Persistent"));
+
+        Assert.True(RunCopy(name, destination));
+
+        Assert.Equal("content of " + name, File.ReadAllText(destination));
+        Assert.Empty(m_Logs.FrameworkLines(FrameworkLogLevel.Error));
+    }
+
+    [Fact]
+    public void Copies_to_one_destination_at_once_all_succeed_and_leave_one_whole_file()
+    {
+        const int Copies = 6;
+        Application.PackagedReadOnlyPath = m_Temp.Combine("Packaged");
+        var contents = new List<byte[]>();
+        for (int i = 0; i < Copies; i++)
+        {
+            byte[] content = new byte[4 << 20];
+            Array.Fill(content, (byte)(i + 1));
+            contents.Add(content);
+            Directory.CreateDirectory(m_Temp.Combine("Packaged"));
+            File.WriteAllBytes(m_Temp.Combine("Packaged", $"source{i}.bin"), content);
+        }
+        Directory.CreateDirectory(m_Temp.Combine("Persistent"));
+        string destination = m_Temp.Combine("Persistent", "shared.bin");
+        using HeadlessHost host = HeadlessHost.CreateForTests();
+
+        Task<bool>[] copies = Enumerable.Range(0, Copies)
+            .Select(i => FileUtility.CopyFileFromPackagedData($"source{i}.bin", destination)).ToArray();
+        host.RunUntil(() => copies.All(c => c.IsCompleted), maxFrames: 6000, because: "every copy finished");
+
+        Assert.All(copies, copy => Assert.True(Finished(copy)));
+        Assert.Empty(m_Logs.FrameworkLines(FrameworkLogLevel.Error));
+        Assert.Contains(File.ReadAllBytes(destination), contents);
+        Assert.Equal([destination], Directory.GetFiles(m_Temp.Combine("Persistent")));
+    }
+
+    [Theory]
     [InlineData(null, "dst.bin", "Invalid file source path: ")]
     [InlineData("", "dst.bin", "Invalid file source path: ")]
     [InlineData("src.bin", null, "Invalid file destination path: ")]
@@ -100,6 +151,21 @@ public sealed class FileUtilityTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(m_Temp.Combine("Persistent")));
         Assert.Equal(["Persistent data cleared successfully!"], m_Logs.EngineLines(LogLevel.Info));
         Assert.Empty(m_Logs.EngineLines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Clearing_keeps_the_running_launchers_lock_so_the_folder_stays_taken()
+    {
+        Application.PersistentPath = m_Temp.Combine("Persistent");
+        m_Temp.Write("Persistent/a.txt", "a");
+        using FolderLock? held = FolderLock.TryAcquire(Application.PersistentPath, out _);
+        Assert.NotNull(held);
+
+        FileUtility.ClearPersistentDataManually();
+
+        Assert.Equal([held.LockFilePath], Directory.GetFileSystemEntries(m_Temp.Combine("Persistent")));
+        Assert.Null(FolderLock.TryAcquire(Application.PersistentPath, out _));
+        Assert.Equal(["Persistent data cleared successfully!"], m_Logs.EngineLines(LogLevel.Info));
     }
 
     [Fact]

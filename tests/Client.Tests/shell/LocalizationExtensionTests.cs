@@ -26,7 +26,18 @@ public sealed class LocalizationExtensionTests : IDisposable
         m_Store.AddRawString("Hello", "Hello {0}, {1:F1}");
 
         Assert.Equal("Hello Ann, 2.5", m_Store.GetText("Hello", "Ann", 2.5));
-        Assert.Equal("Hello {0}, {1:F1}", m_Store.GetText("Hello"));
+    }
+
+    [Theory]
+    [InlineData("Use {{0}} here", "Use {0} here")]
+    [InlineData("Plain text", "Plain text")]
+    [InlineData("{{}}", "{}")]
+    public void A_held_key_without_arguments_gives_its_text_formatted_with_an_empty_list(string stored, string expected)
+    {
+        m_Store.AddRawString("Key", stored);
+
+        Assert.Equal(expected, m_Store.GetText("Key"));
+        Assert.Equal(expected, m_Store.GetText("Key", []));
     }
 
     [Fact]
@@ -35,10 +46,10 @@ public sealed class LocalizationExtensionTests : IDisposable
         m_Store.AddRawString("Percent", "50%{");
         m_Store.AddRawString("Two", "{0} and {1}");
 
-        Assert.Equal("50%{", m_Store.GetText("Percent"));
+        Assert.Equal("<Error>Percent,50%{", m_Store.GetText("Percent"));
         string answer = m_Store.GetText("Two", "only one");
 
-        Assert.NotNull(answer);
-        Assert.Single(m_Logs.FrameworkLines(FrameworkLogLevel.Error));
+        Assert.StartsWith("<Error>Two,", answer);
+        Assert.Equal(2, m_Logs.FrameworkLines(FrameworkLogLevel.Error).Length);
     }
 }

@@ -115,6 +115,25 @@ public sealed class SplashComponentTests : IDisposable
     }
 
     [Fact]
+    public void After_Hide_before_the_start_nothing_more_comes_from_that_splash_even_past_the_default_time_out()
+    {
+        Load(endEvent: true);
+        GF.Splash.Show();
+        TestSplash splash = Splash();
+        using var logs = new CapturedLogs();
+
+        GF.Splash.Hide();
+        splash.ReportStart();
+        splash.ReportEnd();
+        m_Scene.Host.RunFrames(15 * 60);
+
+        Assert.True(GF.Splash.Ended);
+        Assert.Empty(m_Events.Seen);
+        Assert.False(LoadingFormShown());
+        Assert.Empty(logs.FrameworkLines(FrameworkLogLevel.Warning));
+    }
+
+    [Fact]
     public void A_second_Show_makes_a_second_splash_and_the_component_then_refers_only_to_the_new_one()
     {
         Load();
@@ -191,11 +210,13 @@ public sealed class SplashComponentTests : IDisposable
         Assert.Same(start, SplashStartEventArgs.Create());
     }
 
-    private void Load(bool startEvent = true, bool endEvent = false, float timeout = 0)
+    /// <summary>Loads the splash component; without <paramref name="timeout"/> it keeps its own start time-out.</summary>
+    private void Load(bool startEvent = true, bool endEvent = false, float? timeout = null)
     {
+        string timeoutField = timeout is null ? "" : ", \"m_StartTimeout\": " + timeout.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string fields = $$"""
             { "enableSplashStartEvent": {{Json(startEvent)}}, "enableSplashEndEvent": {{Json(endEvent)}},
-              "splashTemplate": { "asset": "{{SplashTemplate}}" }, "m_StartTimeout": {{timeout}} }
+              "splashTemplate": { "asset": "{{SplashTemplate}}" }{{timeoutField}} }
             """;
         m_Scene.Load(SceneText.Camera, SceneText.Framework,
             SceneText.Builtin(SceneText.Component("Client.Shell.SplashComponent", fields), SceneText.Loading(FormTemplate)));

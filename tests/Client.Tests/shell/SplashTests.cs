@@ -247,10 +247,12 @@ public sealed class SplashTests : IDisposable
             """);
     }
 
-    private void Load(bool endEvent = false, float timeout = 0)
+    /// <summary>Loads the splash component; without <paramref name="timeout"/> it keeps its own start time-out.</summary>
+    private void Load(bool endEvent = false, float? timeout = null)
     {
+        string timeoutField = timeout is null ? "" : ", \"m_StartTimeout\": " + timeout.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string fields = $$"""
-            { "enableSplashEndEvent": {{(endEvent ? "true" : "false")}}, "splashTemplate": { "asset": "{{SplashTemplate}}" }, "m_StartTimeout": {{timeout}} }
+            { "enableSplashEndEvent": {{(endEvent ? "true" : "false")}}, "splashTemplate": { "asset": "{{SplashTemplate}}" }{{timeoutField}} }
             """;
         m_Scene.Load(SceneText.Camera, SceneText.Framework,
             SceneText.Builtin(SceneText.Component("Client.Shell.SplashComponent", fields), SceneText.Loading(FormTemplate)));

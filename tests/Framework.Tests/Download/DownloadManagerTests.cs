@@ -14,7 +14,7 @@ public sealed class DownloadManagerTests : IClassFixture<TestFileServer>, IDispo
     private readonly Dictionary<int, string> m_Failures = [];
     private readonly Dictionary<int, long> m_Successes = [];
     private readonly Dictionary<int, long> m_StartLengths = [];
-    private readonly List<DownloadTaskUpdateEventArgs> m_SeenUpdateArgs = [];
+    private readonly List<DownloadUpdateEventArgs> m_SeenUpdateArgs = [];
     private long m_LastTotalLength;
     private int m_MaxWorking;
     private int m_RaisedOutsideUpdate;
@@ -73,7 +73,7 @@ public sealed class DownloadManagerTests : IClassFixture<TestFileServer>, IDispo
         bool? temporaryExisted = null;
         bool? finalExisted = null;
         long verifiedLength = -1;
-        long releasedBefore = ReferencePool.GetInfo<DownloadTaskUpdateEventArgs>().ReleaseReferenceCount;
+        long releasedBefore = ReferencePool.GetInfo<DownloadUpdateEventArgs>().ReleaseReferenceCount;
 
         int id = m_Downloads.AddDownload(path, m_Server.Url(route + "whole.bin"), 0, "user", (temporary, length, userData) =>
         {
@@ -98,7 +98,7 @@ public sealed class DownloadManagerTests : IClassFixture<TestFileServer>, IDispo
         Assert.Equal(0, m_StartLengths[id]);
 
         // Arguments are pooled: every one raised went back, and the same few objects were reused.
-        ReferencePoolInfo pool = ReferencePool.GetInfo<DownloadTaskUpdateEventArgs>();
+        ReferencePoolInfo pool = ReferencePool.GetInfo<DownloadUpdateEventArgs>();
         Assert.Equal(0, pool.UsingReferenceCount);
         Assert.True(pool.ReleaseReferenceCount > releasedBefore);
         Assert.Single(m_SeenUpdateArgs);

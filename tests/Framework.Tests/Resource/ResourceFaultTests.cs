@@ -17,17 +17,20 @@ public sealed class ResourceFaultTests : IClassFixture<ResourceBuildFixture>, ID
         m_Build = build;
     }
 
-    public static TheoryData<string, int> Faults => new()
+    // Rows: the fault, how many requests it hits, and how many failed attempts the download then sees (null: more than
+    // the retries, because attempts that bring the partial download further do not use up the budget).
+    public static TheoryData<string, int, int?> Faults => new()
     {
-        { "drop", 1 },
-        { "500", 1 },
-        { "truncated", 1 },
-        { "wrong-byte", 1 },
-        { "trickle", 1 },
-        { "drop", ServerFault.Always },
-        { "500", ServerFault.Always },
-        { "truncated", ServerFault.Always },
-        { "wrong-byte", ServerFault.Always },
+        { "drop", 1, 1 },
+        { "500", 1, 1 },
+        { "truncated", 1, 1 },
+        { "wrong-byte", 1, 1 },
+        { "trickle", 1, 0 },
+        { "drop-part", Retries + 2, Retries + 2 },
+        { "drop", ServerFault.Always, null },
+        { "500", ServerFault.Always, Retries + 1 },
+        { "truncated", ServerFault.Always, Retries + 1 },
+        { "wrong-byte", ServerFault.Always, Retries + 1 },
     };
 
     public void Dispose()
@@ -37,13 +40,15 @@ public sealed class ResourceFaultTests : IClassFixture<ResourceBuildFixture>, ID
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_fault_ends_with_the_group_verified_or_with_the_failure_reported_after_the_retries(string fault, int times)
+    public void A_fault_ends_with_the_group_verified_or_with_the_failure_reported_after_the_retries(string fault, int times, int? failedAttempts)
     {
         string target = m_Build.FileName("Noise");
         ResourceServerFaults faults = new();
         faults.Set(target, fault switch
         {
             "drop" => ServerFault.DropConnection(-1, times),
+            // Each attempt resumes and brings a fifth of the file, more attempts than the retries allow.
+            "drop-part" => ServerFault.DropConnection(m_Build.Resource("Noise").Checksums.CompressedLength / 5, times),
             "500" => ServerFault.InternalError(times),
             "truncated" => ServerFault.TruncatedBody(-1, times),
             "wrong-byte" => ServerFault.WrongByte(-1, times),
@@ -60,9 +65,17 @@ public sealed class ResourceFaultTests : IClassFixture<ResourceBuildFixture>, ID
         {
             Assert.False(result.Updated);
             Assert.False(harness.Resource.GetResourceGroup("Base")!.Ready);
-            Assert.Equal(Retries + 1, harness.EventLines.Count(l => l == "update-start Noise 0" || l == "update-start Noise 1" || l == "update-start Noise 2"));
-            Assert.Equal(Retries + 1, failures.Count);
+            Assert.Equal(failures.Count, harness.EventLines.Count(l => l.StartsWith("update-start Noise ", StringComparison.Ordinal)));
+            if (failedAttempts is int expected)
+            {
+                Assert.Equal(expected, failures.Count);
+            }
+            else
+            {
+                Assert.True(failures.Count > Retries + 1, $"{failures.Count} failed attempts");
+            }
             Assert.StartsWith($"update-failure Noise {Retries}/{Retries} ", failures[^1]);
+            Assert.All(failures[..^1], f => Assert.DoesNotContain($" {Retries}/{Retries} ", f));
             Assert.DoesNotContain(harness.EventLines, l => l.StartsWith("update-success Noise ", StringComparison.Ordinal));
             Assert.False(File.Exists(downloaded));
             (byte[]? bytes, string? failure) = harness.LoadBytes("Assets/Noise/a.bin");
@@ -72,8 +85,8 @@ public sealed class ResourceFaultTests : IClassFixture<ResourceBuildFixture>, ID
         else
         {
             Assert.True(result.Updated);
-            Assert.Equal(fault == "trickle" ? 0 : 1, failures.Count);
-            Assert.All(failures, f => Assert.StartsWith("update-failure Noise 0/2 ", f));
+            Assert.Equal(failedAttempts, failures.Count);
+            Assert.All(failures, f => Assert.StartsWith($"update-failure Noise 0/{Retries} ", f));
         }
         // Whatever happened to Noise, the other resources of the group were downloaded and verify.
         Assert.Contains(harness.EventLines, l => l.StartsWith("update-success Sub/Noise2 ", StringComparison.Ordinal));

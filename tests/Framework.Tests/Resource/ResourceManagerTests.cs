@@ -278,4 +278,72 @@ public sealed class ResourceManagerTests : IClassFixture<ResourceBuildFixture>, 
         Assert.False(File.Exists(old));
         Assert.False(File.Exists(old + ".download"));
     }
+
+    [Theory]
+    [InlineData("N*")]
+    [InlineData("Nois?")]
+    [InlineData("*")]
+    [InlineData("Sub/*")]
+    public void A_stale_entry_whose_name_looks_like_a_pattern_deletes_only_its_own_files(string staleName)
+    {
+        using (ResourceHarness first = new(ResourceMode.Updatable, m_Build.PackagedDirectory, ReadWrite))
+        {
+            Assert.True(first.Launch(Prefix, m_Build.RemoteVersionFile).Updated);
+        }
+        // A stale entry with the hash of an accepted resource: as a file pattern it would match that resource's file.
+        string resourceName = staleName.StartsWith("Sub/", StringComparison.Ordinal) ? "Sub/Noise2" : "Noise";
+        ResourceChecksums sums = m_Build.Resource(resourceName).Checksums;
+        string list = Path.Combine(ReadWrite, ResourceFileNames.ReadWriteListFileName);
+        List<LocalResource> entries = [.. LocalResourceListSerializer.DeserializeReadWrite(File.ReadAllBytes(list), list)];
+        entries.Add(new LocalResource(staleName, null, 1, 2, 3, sums.CompressedHashCode));
+        File.WriteAllBytes(list, LocalResourceListSerializer.SerializeReadWrite(entries));
+        string ownFile = Path.Combine(ReadWrite, ResourceFileNames.GetDownloadFileName(staleName, null, "dat", sums.CompressedHashCode));
+        File.WriteAllBytes(ownFile, [1, 2, 3]);
+        string accepted = Path.Combine(ReadWrite, m_Build.FileName(resourceName));
+
+        using ResourceHarness second = new(ResourceMode.Updatable, m_Build.PackagedDirectory, ReadWrite);
+        ResourceHarness.LaunchResult result = second.Launch(Prefix, m_Build.RemoteVersionFile, "Base");
+
+        Assert.Equal(1, result.Removed);
+        Assert.False(File.Exists(ownFile));
+        Assert.True(File.Exists(accepted));
+        Assert.DoesNotContain(second.EventLines, l => l.StartsWith("update-start", StringComparison.Ordinal));
+        string asset = resourceName == "Noise" ? "Assets/Noise/a.bin" : "Assets/Noise/b.bin";
+        Assert.Equal(m_Build.Inputs[asset], second.LoadBytes(asset).Bytes);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(".download")]
+    public void An_empty_folder_where_a_resource_is_stored_is_removed_once_and_the_resource_downloaded(string suffix)
+    {
+        string blocked = Path.Combine(ReadWrite, m_Build.FileName("Noise") + suffix);
+        Directory.CreateDirectory(blocked);
+        using LogCapture log = new();
+        using ResourceHarness harness = new(ResourceMode.Updatable, m_Build.PackagedDirectory, ReadWrite);
+
+        ResourceHarness.LaunchResult result = harness.Launch(Prefix, m_Build.RemoteVersionFile);
+
+        Assert.True(result.Updated, string.Join("\n", harness.EventLines));
+        Assert.DoesNotContain(harness.EventLines, l => l.StartsWith("update-failure", StringComparison.Ordinal));
+        Assert.True(log.Has(FrameworkLogLevel.Warning, blocked));
+        Assert.Equal(m_Build.Inputs["Assets/Noise/a.bin"], harness.LoadBytes("Assets/Noise/a.bin").Bytes);
+    }
+
+    [Fact]
+    public void A_folder_with_content_where_a_resource_is_stored_is_kept_and_reported_once()
+    {
+        string blocked = Path.Combine(ReadWrite, m_Build.FileName("Noise"));
+        Directory.CreateDirectory(blocked);
+        File.WriteAllText(Path.Combine(blocked, "keep.txt"), "keep");
+        using ResourceHarness harness = new(ResourceMode.Updatable, m_Build.PackagedDirectory, ReadWrite);
+
+        ResourceHarness.LaunchResult result = harness.Launch(Prefix, m_Build.RemoteVersionFile);
+
+        Assert.False(result.Updated);
+        string failure = Assert.Single(harness.EventLines, l => l.StartsWith("update-failure Noise ", StringComparison.Ordinal));
+        Assert.Contains(blocked, failure);
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(blocked, "keep.txt")));
+        Assert.Contains(harness.EventLines, l => l.StartsWith("update-success Sub/Noise2 ", StringComparison.Ordinal));
+    }
 }

@@ -57,7 +57,7 @@ public sealed class WebRequestManagerTests : IClassFixture<TestFileServer>, IDis
         Assert.Equal(uri, seenUri);
         Assert.Equal(data, bytes);
         Assert.Same(owner, userData);
-        Assert.Equal(0, ReferencePool.GetInfo<WebRequestTaskSuccessEventArgs>().UsingReferenceCount);
+        Assert.Equal(0, ReferencePool.GetInfo<WebRequestSuccessEventArgs>().UsingReferenceCount);
     }
 
     [Fact]
