@@ -1,10 +1,8 @@
-using Framework.Event;
-
 namespace Framework.Network;
 
 /// <summary>
 /// The network module: named TCP channels, updated once per frame. Each channel's events (connected, closed, missed
-/// heartbeat, error, custom error) are pooled event arguments handed, on the frame loop, to <see cref="EventSink"/>.
+/// heartbeat, error, custom error) are raised on the frame loop with pooled arguments, valid during the call.
 /// Frame loop only.
 /// </summary>
 public interface INetworkManager
@@ -20,11 +18,20 @@ public interface INetworkManager
     /// <exception cref="FrameworkException">Set below 1.</exception>
     int MaxPacketLength { get; set; }
 
-    /// <summary>
-    /// Takes every channel event and owns the argument from then on (the event pool releases it after dispatch). Null:
-    /// the events are released unseen.
-    /// </summary>
-    Action<GameEventArgs>? EventSink { get; set; }
+    /// <summary>Raised when a channel has connected.</summary>
+    event EventHandler<NetworkConnectedEventArgs>? NetworkConnected;
+
+    /// <summary>Raised when a channel's connection has closed (once per connection).</summary>
+    event EventHandler<NetworkClosedEventArgs>? NetworkClosed;
+
+    /// <summary>Raised when a channel sends a heartbeat while earlier ones are unanswered.</summary>
+    event EventHandler<NetworkMissHeartBeatEventArgs>? NetworkMissHeartBeat;
+
+    /// <summary>Raised when a channel meets an error.</summary>
+    event EventHandler<NetworkErrorEventArgs>? NetworkError;
+
+    /// <summary>Raised when a channel's helper reports an error of its own.</summary>
+    event EventHandler<NetworkCustomErrorEventArgs>? NetworkCustomError;
 
     /// <summary>True when a channel of this name exists.</summary>
     bool HasNetworkChannel(string name);

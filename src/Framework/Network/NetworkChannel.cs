@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using Engine;
-using Framework.Event;
 
 namespace Framework.Network;
 
@@ -223,7 +222,7 @@ internal sealed class NetworkChannel : INetworkChannel
             }
         }
         m_SendBuffer.SetLength(0);
-        m_Manager.Raise(NetworkClosedEventArgs.Create(this));
+        m_Manager.RaiseClosed(this);
     }
 
     /// <summary>The channel's per-frame work; see the class summary for its order.</summary>
@@ -270,7 +269,7 @@ internal sealed class NetworkChannel : INetworkChannel
                     m_Connected = true;
                     m_HeartBeatElapseSeconds = 0f;
                     Interlocked.Exchange(ref m_MissHeartBeatCount, 0);
-                    m_Manager.Raise(NetworkConnectedEventArgs.Create(this, notice.Data));
+                    m_Manager.RaiseConnected(this, notice.Data);
                     break;
                 case NoticeKind.ConnectFailed:
                     // The connection never opened, so there is nothing to report closed: only the error.
@@ -284,7 +283,7 @@ internal sealed class NetworkChannel : INetworkChannel
                     RaiseError(notice.ErrorCode, notice.SocketError, notice.Message);
                     break;
                 case NoticeKind.CustomError:
-                    m_Manager.Raise(NetworkCustomErrorEventArgs.Create(this, notice.Data));
+                    m_Manager.RaiseCustomError(this, notice.Data);
                     break;
                 case NoticeKind.RemoteClosed:
                     Close();
@@ -364,7 +363,7 @@ internal sealed class NetworkChannel : INetworkChannel
         }
         if (missed > 0)
         {
-            m_Manager.Raise(NetworkMissHeartBeatEventArgs.Create(this, missed));
+            m_Manager.RaiseMissHeartBeat(this, missed);
         }
     }
 
@@ -718,7 +717,7 @@ internal sealed class NetworkChannel : INetworkChannel
     }
 
     private void RaiseError(NetworkErrorCode errorCode, SocketError socketError, string? message) =>
-        m_Manager.Raise(NetworkErrorEventArgs.Create(this, errorCode, socketError, message ?? string.Empty));
+        m_Manager.RaiseError(this, errorCode, socketError, message ?? string.Empty);
 
     private void ReleasePacket(Packet packet)
     {

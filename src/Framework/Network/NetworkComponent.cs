@@ -5,9 +5,9 @@ namespace Framework.Network;
 
 /// <summary>
 /// The network module's scene component. When created it applies the scene's settings (heartbeat interval and largest
-/// received packet for new channels) to <see cref="INetworkManager"/> and takes the module's channel events, each of
-/// which it queues on the event pool as it is (<see cref="NetworkConnectedEventArgs"/>, <see cref="NetworkClosedEventArgs"/>,
-/// <see cref="NetworkMissHeartBeatEventArgs"/>, <see cref="NetworkErrorEventArgs"/>, <see cref="NetworkCustomErrorEventArgs"/>),
+/// received packet for new channels) to <see cref="INetworkManager"/> and forwards the module's channel events to the
+/// event pool as <see cref="NetworkConnectedEventArgs"/>, <see cref="NetworkClosedEventArgs"/>,
+/// <see cref="NetworkMissHeartBeatEventArgs"/>, <see cref="NetworkErrorEventArgs"/> and <see cref="NetworkCustomErrorEventArgs"/>,
 /// dispatched in the same frame since the network module updates before the event pool.
 /// </summary>
 public sealed class NetworkComponent : FrameworkComponent
@@ -20,34 +20,19 @@ public sealed class NetworkComponent : FrameworkComponent
 
     private INetworkManager? m_NetworkManager;
     private EventForwarder? m_Events;
-    private Action<GameEventArgs>? m_Sink;
 
     /// <summary>Seconds between heartbeats of channels created from now on; 0 sends none.</summary>
     public float HeartBeatInterval
     {
-        get => m_NetworkManager?.HeartBeatInterval ?? m_HeartBeatInterval;
-        set
-        {
-            if (m_NetworkManager is not null)
-            {
-                m_NetworkManager.HeartBeatInterval = value;
-            }
-            m_HeartBeatInterval = value;
-        }
+        get => ModuleSetting.Get(m_NetworkManager, static m => m.HeartBeatInterval, m_HeartBeatInterval);
+        set => ModuleSetting.Set(m_NetworkManager, static (m, v) => m.HeartBeatInterval = v, ref m_HeartBeatInterval, value);
     }
 
     /// <summary>Largest received packet length allowed on channels created from now on.</summary>
     public int MaxPacketLength
     {
-        get => m_NetworkManager?.MaxPacketLength ?? m_MaxPacketLength;
-        set
-        {
-            if (m_NetworkManager is not null)
-            {
-                m_NetworkManager.MaxPacketLength = value;
-            }
-            m_MaxPacketLength = value;
-        }
+        get => ModuleSetting.Get(m_NetworkManager, static m => m.MaxPacketLength, m_MaxPacketLength);
+        set => ModuleSetting.Set(m_NetworkManager, static (m, v) => m.MaxPacketLength = v, ref m_MaxPacketLength, value);
     }
 
     /// <summary>Number of channels.</summary>
@@ -86,8 +71,11 @@ public sealed class NetworkComponent : FrameworkComponent
         {
             Log.Error("Network component '{0}' has an invalid setting, the module's default stays: {1}", SceneObject.Name, e.Message);
         }
-        m_Sink = Events.Fire;
-        manager.EventSink = m_Sink;
+        manager.NetworkConnected += OnNetworkConnected;
+        manager.NetworkClosed += OnNetworkClosed;
+        manager.NetworkMissHeartBeat += OnNetworkMissHeartBeat;
+        manager.NetworkError += OnNetworkError;
+        manager.NetworkCustomError += OnNetworkCustomError;
     }
 
     /// <inheritdoc />
@@ -100,12 +88,26 @@ public sealed class NetworkComponent : FrameworkComponent
     /// <inheritdoc />
     protected override void OnTeardown()
     {
-        if (m_NetworkManager is not null && m_NetworkManager.EventSink == m_Sink)
+        if (m_NetworkManager is not null)
         {
-            m_NetworkManager.EventSink = null;
+            m_NetworkManager.NetworkConnected -= OnNetworkConnected;
+            m_NetworkManager.NetworkClosed -= OnNetworkClosed;
+            m_NetworkManager.NetworkMissHeartBeat -= OnNetworkMissHeartBeat;
+            m_NetworkManager.NetworkError -= OnNetworkError;
+            m_NetworkManager.NetworkCustomError -= OnNetworkCustomError;
         }
         base.OnTeardown();
     }
+
+    private void OnNetworkConnected(object? sender, NetworkConnectedEventArgs e) => Events.Forward(e);
+
+    private void OnNetworkClosed(object? sender, NetworkClosedEventArgs e) => Events.Forward(e);
+
+    private void OnNetworkMissHeartBeat(object? sender, NetworkMissHeartBeatEventArgs e) => Events.Forward(e);
+
+    private void OnNetworkError(object? sender, NetworkErrorEventArgs e) => Events.Forward(e);
+
+    private void OnNetworkCustomError(object? sender, NetworkCustomErrorEventArgs e) => Events.Forward(e);
 
     private EventForwarder Events => m_Events ??= new EventForwarder(this, "network events");
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net.Sockets;
 using Framework.Event;
 
 namespace Framework.Network;
@@ -33,7 +34,19 @@ internal sealed class NetworkManager : FrameworkModule, INetworkManager
     }
 
     /// <inheritdoc />
-    public Action<GameEventArgs>? EventSink { get; set; }
+    public event EventHandler<NetworkConnectedEventArgs>? NetworkConnected;
+
+    /// <inheritdoc />
+    public event EventHandler<NetworkClosedEventArgs>? NetworkClosed;
+
+    /// <inheritdoc />
+    public event EventHandler<NetworkMissHeartBeatEventArgs>? NetworkMissHeartBeat;
+
+    /// <inheritdoc />
+    public event EventHandler<NetworkErrorEventArgs>? NetworkError;
+
+    /// <inheritdoc />
+    public event EventHandler<NetworkCustomErrorEventArgs>? NetworkCustomError;
 
     /// <inheritdoc />
     public bool HasNetworkChannel(string name) => name is not null && m_Channels.ContainsKey(name);
@@ -100,23 +113,51 @@ internal sealed class NetworkManager : FrameworkModule, INetworkManager
         return true;
     }
 
-    /// <summary>Hands a channel's event to the sink, or releases it when there is none. Frame loop only.</summary>
-    internal void Raise(GameEventArgs e)
+    internal void RaiseConnected(NetworkChannel channel, object? userData)
     {
-        Action<GameEventArgs>? sink = EventSink;
-        if (sink is null)
+        EventHandler<NetworkConnectedEventArgs>? handler = NetworkConnected;
+        if (handler is not null)
         {
-            ReferencePool.Release(e);
+            ModuleEvent.Raise(this, handler, NetworkConnectedEventArgs.Create(channel, userData), "A network connected handler failed for channel '{0}': {1}", channel.Name);
+        }
+    }
+
+    internal void RaiseClosed(NetworkChannel channel)
+    {
+        EventHandler<NetworkClosedEventArgs>? handler = NetworkClosed;
+        if (handler is not null)
+        {
+            ModuleEvent.Raise(this, handler, NetworkClosedEventArgs.Create(channel), "A network closed handler failed for channel '{0}': {1}", channel.Name);
+        }
+    }
+
+    internal void RaiseMissHeartBeat(NetworkChannel channel, int missCount)
+    {
+        EventHandler<NetworkMissHeartBeatEventArgs>? handler = NetworkMissHeartBeat;
+        if (handler is not null)
+        {
+            ModuleEvent.Raise(this, handler, NetworkMissHeartBeatEventArgs.Create(channel, missCount), "A network missed-heartbeat handler failed for channel '{0}': {1}", channel.Name);
+        }
+    }
+
+    internal void RaiseError(NetworkChannel channel, NetworkErrorCode errorCode, SocketError socketErrorCode, string errorMessage)
+    {
+        EventHandler<NetworkErrorEventArgs>? handler = NetworkError;
+        if (handler is null)
+        {
+            // Nobody hears it: the log does, so no error is lost.
+            Log.Warning("Network channel '{0}' error {1}: {2}", channel.Name, errorCode, errorMessage);
             return;
         }
-        try
+        ModuleEvent.Raise(this, handler, NetworkErrorEventArgs.Create(channel, errorCode, socketErrorCode, errorMessage), "A network error handler failed for channel '{0}': {1}", channel.Name);
+    }
+
+    internal void RaiseCustomError(NetworkChannel channel, object? customErrorData)
+    {
+        EventHandler<NetworkCustomErrorEventArgs>? handler = NetworkCustomError;
+        if (handler is not null)
         {
-            sink(e);
-        }
-        catch (Exception exception)
-        {
-            // The sink owns the argument once called, so it is not released here.
-            Log.Error("Network event '{0}' could not be delivered: {1}", e.GetType().Name, exception);
+            ModuleEvent.Raise(this, handler, NetworkCustomErrorEventArgs.Create(channel, customErrorData), "A network custom error handler failed for channel '{0}': {1}", channel.Name);
         }
     }
 
@@ -141,8 +182,12 @@ internal sealed class NetworkManager : FrameworkModule, INetworkManager
     /// <inheritdoc />
     protected internal override void Shutdown()
     {
-        // The event pool has shut down before this module: the closed events are released, not queued.
-        EventSink = null;
+        // The event pool has shut down before this module: nobody is left to hear the closed events.
+        NetworkConnected = null;
+        NetworkClosed = null;
+        NetworkMissHeartBeat = null;
+        NetworkError = null;
+        NetworkCustomError = null;
         foreach (NetworkChannel channel in m_UpdateOrder)
         {
             DestroyNetworkChannel(channel.Name);

@@ -265,17 +265,34 @@ public sealed class NetworkChannelTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_receiver_the_module_releases_its_events()
+    public void The_module_raises_its_events_itself_and_a_failing_handler_is_logged()
     {
+        FrameworkEntry.Shutdown();
         INetworkManager manager = FrameworkEntry.GetModule<INetworkManager>();
-        manager.EventSink = null;
         INetworkChannel channel = manager.CreateNetworkChannel("alone", new RawChannelHelper());
-        int inUse = ReferencePool.GetInfo<NetworkErrorEventArgs>().UsingReferenceCount;
+        var seen = new List<string>();
+        manager.NetworkError += (_, e) =>
+        {
+            seen.Add(e.ErrorCode.ToString());
+            throw new InvalidOperationException("error handler broke");
+        };
 
         channel.Send(null);
 
-        Assert.Equal(inUse, ReferencePool.GetInfo<NetworkErrorEventArgs>().UsingReferenceCount);
-        Assert.Empty(m_Seen);
+        Assert.Equal(["StateError"], seen);
+        Assert.True(m_Log.Has(FrameworkLogLevel.Error, "error handler broke"));
+        Assert.Equal(0, ReferencePool.GetInfo<NetworkErrorEventArgs>().UsingReferenceCount);
+    }
+
+    [Fact]
+    public void An_error_nobody_hears_is_logged()
+    {
+        FrameworkEntry.Shutdown();
+        INetworkChannel channel = FrameworkEntry.GetModule<INetworkManager>().CreateNetworkChannel("alone", new RawChannelHelper());
+
+        channel.Send(null);
+
+        Assert.True(m_Log.Has(FrameworkLogLevel.Warning, "Network channel 'alone' error StateError: The channel is not connected; the packet is dropped."));
     }
 
     [Fact]
