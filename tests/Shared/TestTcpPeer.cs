@@ -52,11 +52,11 @@ public sealed class TestTcpPeer : IDisposable
     /// </summary>
     public bool WaitForEnd(TimeSpan timeout) => m_Ended.Task.Wait(timeout);
 
-    /// <summary>The client's end point as the peer sees it.</summary>
-    public EndPoint? ClientEndPoint => Accepted ? m_Accepted.Task.Result.RemoteEndPoint : null;
+    /// <summary>The client's end point as the peer saw it when it accepted the connection.</summary>
+    public EndPoint? ClientEndPoint { get; private set; }
 
     /// <summary>The peer's own end point of the connection.</summary>
-    public EndPoint? LocalEndPoint => Accepted ? m_Accepted.Task.Result.LocalEndPoint : null;
+    public EndPoint? LocalEndPoint { get; private set; }
 
     /// <summary>Every byte received so far.</summary>
     public byte[] Received()
@@ -154,6 +154,8 @@ public sealed class TestTcpPeer : IDisposable
             m_Ended.TrySetResult();
             return;
         }
+        ClientEndPoint = socket.RemoteEndPoint;
+        LocalEndPoint = socket.LocalEndPoint;
         m_Accepted.TrySetResult(socket);
         byte[] buffer = new byte[65536];
         try
