@@ -26,6 +26,10 @@ public class NetworkChannelHelper : INetworkChannelHelper
     // Written only while initialising, before any connection; afterwards read by the receive thread without a lock.
     private readonly Dictionary<int, Type> m_ServerToClientPacketTypes = [];
     private readonly MemoryStream m_CachedStream = new(CachedStreamCapacity);
+
+    // The client's header always goes out unfilled (id 0, length 0), as a fresh one from the pool reads, so one
+    // instance that is never changed serves every packet; a pool round trip per packet would buy nothing.
+    private readonly CSPacketHeader m_UnfilledPacketHeader = new();
     private INetworkChannel? m_NetworkChannel;
     private EventComponent? m_SubscribedEvents;
 
@@ -114,7 +118,7 @@ public class NetworkChannelHelper : INetworkChannelHelper
     }
 
     /// <summary>
-    /// Appends the header (the pool's unfilled <see cref="CSPacketHeader"/>), the body length and the body of a
+    /// Appends the header (an unfilled <see cref="CSPacketHeader"/>), the body length and the body of a
     /// client-to-server packet to <paramref name="destination"/>, exactly those bytes, and releases the packet. A packet
     /// of another kind is refused and stays the caller's.
     /// </summary>
@@ -134,15 +138,7 @@ public class NetworkChannelHelper : INetworkChannelHelper
         // Only this packet's bytes go out: the buffer keeps its grown capacity, never its earlier contents.
         m_CachedStream.Position = 0;
         m_CachedStream.SetLength(0);
-        CSPacketHeader packetHeader = ReferencePool.Acquire<CSPacketHeader>();
-        try
-        {
-            PacketHeaderCodec.Write(m_CachedStream, packetHeader);
-        }
-        finally
-        {
-            ReferencePool.Release(packetHeader);
-        }
+        PacketHeaderCodec.Write(m_CachedStream, m_UnfilledPacketHeader);
         RuntimeTypeModel.Default.SerializeWithLengthPrefix(m_CachedStream, packetImpl, packetImpl.GetType(), PrefixStyle.Fixed32, 0);
         destination.Write(m_CachedStream.GetBuffer(), 0, (int)m_CachedStream.Length);
         ReferencePool.Release(packetImpl);
@@ -222,30 +218,31 @@ public class NetworkChannelHelper : INetworkChannelHelper
     // The body length comes from the peer: it is checked against the bytes actually there, so nothing is sized by it.
     private static void DecodeBody(Stream source, PacketBase packet, Type packetType)
     {
-        if (source.CanSeek)
+        if (!source.CanSeek)
         {
-            long available = source.Length - source.Position;
-            if (available == 0)
-            {
-                // An empty packet: the message keeps its defaults.
-                return;
-            }
-            if (available < BodyLengthSize)
-            {
-                throw new InvalidDataException($"A packet of {available} bytes is too short for its {BodyLengthSize}-byte body length.");
-            }
-            long start = source.Position;
-            Span<byte> prefix = stackalloc byte[BodyLengthSize];
-            source.ReadExactly(prefix);
-            uint bodyLength = BinaryPrimitives.ReadUInt32LittleEndian(prefix);
-            if (bodyLength > available - BodyLengthSize)
-            {
-                throw new InvalidDataException(
-                    $"Packet body length {bodyLength} is longer than the {available - BodyLengthSize} bytes that follow it.");
-            }
-            source.Position = start;
+            RuntimeTypeModel.Default.DeserializeWithLengthPrefix(source, packet, packetType, PrefixStyle.Fixed32, 0);
+            return;
         }
-        RuntimeTypeModel.Default.DeserializeWithLengthPrefix(source, packet, packetType, PrefixStyle.Fixed32, 0);
+        long available = source.Length - source.Position;
+        if (available == 0)
+        {
+            // An empty packet: the message keeps its defaults.
+            return;
+        }
+        if (available < BodyLengthSize)
+        {
+            throw new InvalidDataException($"A packet of {available} bytes is too short for its {BodyLengthSize}-byte body length.");
+        }
+        Span<byte> prefix = stackalloc byte[BodyLengthSize];
+        source.ReadExactly(prefix);
+        uint bodyLength = BinaryPrimitives.ReadUInt32LittleEndian(prefix);
+        if (bodyLength > available - BodyLengthSize)
+        {
+            throw new InvalidDataException(
+                $"Packet body length {bodyLength} is longer than the {available - BodyLengthSize} bytes that follow it.");
+        }
+        // The prefix is read: decode exactly the body that follows it.
+        RuntimeTypeModel.Default.Deserialize(packetType, source, packet, null, bodyLength);
     }
 
     private static IEnumerable<Type> LauncherModuleTypes()
