@@ -187,6 +187,24 @@ public sealed class NetworkChannelTests : IDisposable
     }
 
     [Fact]
+    public void Packets_split_and_coalesced_any_way_arrive_whole_and_in_order()
+    {
+        INetworkChannel channel = Connected();
+        var order = new List<int>();
+        channel.RegisterHandler(new DelegateHandler(9, packet => order.Add(BinaryPrimitives.ReadInt32LittleEndian(packet.Payload))));
+        byte[] stream = Enumerable.Range(0, 3000).SelectMany(seq => RawChannelHelper.Frame(9, BitConverter.GetBytes(seq))).ToArray();
+
+        // Pieces of 7 bytes cut across every header and body, several packets share one write.
+        Task send = m_Peer.SendInPiecesAsync(stream[..700], pieceSize: 7);
+        RunUntil(() => order.Count == 58, "the trickled packets");
+        m_Peer.Send(stream[700..]);
+        RunUntil(() => order.Count == 3000, "every packet", maxFrames: 20_000);
+
+        Assert.False(send.IsFaulted);
+        Assert.Equal(Enumerable.Range(0, 3000), order);
+    }
+
+    [Fact]
     public void Custom_error_data_from_the_helper_is_raised_as_a_custom_error()
     {
         Connected();
