@@ -91,11 +91,21 @@ public sealed class NetworkChannelHelperTcpTests : IDisposable
     }
 
     [Fact]
-    public void The_default_heartbeat_interval_is_thirty_seconds()
+    public void With_the_default_settings_the_first_heartbeat_goes_out_after_thirty_seconds()
     {
-        var scene = m_Scene;
-        Assert.Equal(30f, scene.Network.HeartBeatInterval);
-        Assert.Equal(30f, scene.Network.CreateNetworkChannel("default", new NetworkChannelHelper()).HeartBeatInterval);
+        Assert.Equal((30f, 65536), (m_Scene.Network.HeartBeatInterval, m_Scene.Network.MaxPacketLength));
+        INetworkChannel channel = m_Scene.Network.CreateNetworkChannel("default", new NetworkChannelHelper());
+        m_Scene.Connect(channel, m_Peer);
+
+        // The test clock steps 1/60 s a frame.
+        m_Scene.Host.RunFrames(29 * 60);
+        Assert.Equal(0, channel.MissHeartBeatCount);
+        m_Scene.Host.RunFrames(2 * 60);
+        m_Scene.RunUntil(() => m_Peer.FrameCount == 1, "the first heartbeat at the peer");
+
+        Assert.Equal(1, channel.MissHeartBeatCount);
+        Assert.Equal(new byte[8], m_Peer.Frames()[0]);
+        Assert.Equal((30f, 65536), (channel.HeartBeatInterval, channel.MaxPacketLength));
     }
 
     [Fact]
