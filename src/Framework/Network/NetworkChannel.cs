@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Engine;
@@ -147,7 +146,7 @@ internal sealed partial class NetworkChannel : INetworkChannel
     /// <inheritdoc />
     public void Connect(IPAddress ipAddress, int port, object? userData = null)
     {
-        EnsureLoopThread();
+        MainLoop.AssertLoopThread("A network channel was used off the frame loop.");
         if (ipAddress is null)
         {
             throw new FrameworkException($"Network channel '{Name}' can not connect: the address is null.");
@@ -190,7 +189,7 @@ internal sealed partial class NetworkChannel : INetworkChannel
     /// <inheritdoc />
     public void Send(Packet? packet)
     {
-        EnsureLoopThread();
+        MainLoop.AssertLoopThread("A network channel was used off the frame loop.");
         if (m_Connection is null)
         {
             if (packet is not null)
@@ -206,7 +205,7 @@ internal sealed partial class NetworkChannel : INetworkChannel
     /// <inheritdoc />
     public void Close()
     {
-        EnsureLoopThread();
+        MainLoop.AssertLoopThread("A network channel was used off the frame loop.");
         Connection? connection = m_Connection;
         if (connection is null)
         {
@@ -558,8 +557,4 @@ internal sealed partial class NetworkChannel : INetworkChannel
             Log.Error("Network channel '{0}' could not release packet header '{1}': {2}", Name, header.GetType().Name, e.Message);
         }
     }
-
-    [Conditional("DEBUG")]
-    private static void EnsureLoopThread() =>
-        Debug.Assert(MainLoop.IsCurrentThread, "A network channel was used off the frame loop.");
 }

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Net.Sockets;
+using Engine;
 using Framework.Event;
 
 namespace Framework.Network;
@@ -60,7 +60,7 @@ internal sealed class NetworkManager : FrameworkModule, INetworkManager
     /// <inheritdoc />
     public INetworkChannel CreateNetworkChannel(string name, INetworkChannelHelper networkChannelHelper)
     {
-        EnsureLoopThread();
+        MainLoop.AssertLoopThread("Network channels are created and destroyed on the frame loop.");
         if (name is null)
         {
             throw new FrameworkException("Network channel name is invalid: null.");
@@ -95,7 +95,7 @@ internal sealed class NetworkManager : FrameworkModule, INetworkManager
     /// <inheritdoc />
     public bool DestroyNetworkChannel(string name)
     {
-        EnsureLoopThread();
+        MainLoop.AssertLoopThread("Network channels are created and destroyed on the frame loop.");
         if (name is null || !m_Channels.TryGetValue(name, out NetworkChannel? channel))
         {
             return false;
@@ -199,8 +199,4 @@ internal sealed class NetworkManager : FrameworkModule, INetworkManager
         m_Channels.Remove(channel.Name);
         m_UpdateOrder = Array.FindAll(m_UpdateOrder, c => c != channel);
     }
-
-    [Conditional("DEBUG")]
-    private static void EnsureLoopThread() =>
-        Debug.Assert(Engine.MainLoop.IsCurrentThread, "Network channels are created and destroyed on the frame loop.");
 }
