@@ -136,6 +136,30 @@ public sealed class NetworkChannelHelperTcpTests : IDisposable
         Assert.True(channel.Connected);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Random_garbage_then_the_peers_close_ends_in_one_close_with_nothing_left_in_use(int seed)
+    {
+        int headersInUse = ReferencePool.GetInfo<SCPacketHeader>().UsingReferenceCount;
+        int packetsInUse = ReferencePool.GetInfo<SCHeartBeat>().UsingReferenceCount;
+        INetworkChannel channel = m_Scene.CreateChannel("test");
+        m_Scene.Connect(channel, m_Peer);
+        byte[] garbage = new byte[4096];
+        new Random(seed).NextBytes(garbage);
+
+        m_Peer.Send(garbage);
+        m_Peer.CloseConnection();
+        m_Scene.RunUntil(() => m_Scene.Info.Contains("Network channel 'test' closed."), "closed after the garbage");
+        m_Scene.Host.RunFrames(2);
+
+        Assert.Equal(1, m_Scene.CountInfo("Network channel 'test' closed."));
+        Assert.False(channel.Connected);
+        Assert.Equal(headersInUse, ReferencePool.GetInfo<SCPacketHeader>().UsingReferenceCount);
+        Assert.Equal(packetsInUse, ReferencePool.GetInfo<SCHeartBeat>().UsingReferenceCount);
+    }
+
     [Fact]
     public void A_body_that_does_not_decode_is_an_error_that_closes_the_channel()
     {
