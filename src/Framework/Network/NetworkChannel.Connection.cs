@@ -53,6 +53,13 @@ internal sealed partial class NetworkChannel
 
         public SocketAsyncEventArgs SendArgs { get; }
 
+        /// <summary>Bytes received and not yet read, between <see cref="ReadStart"/> and <see cref="ReadEnd"/>; receive side only.</summary>
+        public byte[] ReadBuffer { get; } = new byte[ReadBufferSize];
+
+        public int ReadStart { get; set; }
+
+        public int ReadEnd { get; set; }
+
         public MemoryStream HeaderStream { get; } = new();
 
         public MemoryStream PacketStream { get; } = new();

@@ -56,7 +56,7 @@ internal sealed partial class NetworkChannel
         MemoryStream packetStream = connection.PacketStream;
         while (true)
         {
-            int read = await ReadAsync(connection.Socket, headerStream.GetBuffer().AsMemory(0, headerLength)).ConfigureAwait(false);
+            int read = await ReadAsync(connection, headerStream.GetBuffer().AsMemory(0, headerLength)).ConfigureAwait(false);
             if (read == 0)
             {
                 Post(new Notice(connection, NoticeKind.RemoteClosed));
@@ -109,7 +109,7 @@ internal sealed partial class NetworkChannel
             packetStream.SetLength(packetLength);
             if (packetLength > 0)
             {
-                read = await ReadAsync(connection.Socket, packetStream.GetBuffer().AsMemory(0, packetLength)).ConfigureAwait(false);
+                read = await ReadAsync(connection, packetStream.GetBuffer().AsMemory(0, packetLength)).ConfigureAwait(false);
                 if (read < packetLength)
                 {
                     ReleaseHeader(header);
@@ -146,19 +146,41 @@ internal sealed partial class NetworkChannel
         }
     }
 
-    // Reads until the buffer is full or the peer ends the stream; the number of bytes read.
+    // Fills the destination, or as much of it as arrives before the peer ends the stream; the number of bytes filled.
+    // Small reads come out of the connection's read buffer, so a run of small packets costs one socket read, not two
+    // per packet; a destination as large as that buffer is read into directly.
     [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
-    private static async ValueTask<int> ReadAsync(Socket socket, Memory<byte> buffer)
+    private static async ValueTask<int> ReadAsync(Connection connection, Memory<byte> destination)
     {
+        byte[] buffer = connection.ReadBuffer;
         int total = 0;
-        while (total < buffer.Length)
+        while (total < destination.Length)
         {
-            int read = await socket.ReceiveAsync(buffer[total..], SocketFlags.None).ConfigureAwait(false);
-            if (read == 0)
+            int buffered = connection.ReadEnd - connection.ReadStart;
+            if (buffered > 0)
+            {
+                int count = Math.Min(buffered, destination.Length - total);
+                buffer.AsSpan(connection.ReadStart, count).CopyTo(destination.Span[total..]);
+                connection.ReadStart += count;
+                total += count;
+                continue;
+            }
+            if (destination.Length - total >= buffer.Length)
+            {
+                int read = await connection.Socket.ReceiveAsync(destination[total..], SocketFlags.None).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+                total += read;
+                continue;
+            }
+            connection.ReadStart = 0;
+            connection.ReadEnd = await connection.Socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
+            if (connection.ReadEnd == 0)
             {
                 break;
             }
-            total += read;
         }
         return total;
     }

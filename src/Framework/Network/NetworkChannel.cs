@@ -32,6 +32,9 @@ internal sealed partial class NetworkChannel : INetworkChannel
 
     private const int SendBufferCapacity = 8192;
 
+    // What one socket read of the receive side takes at most for small packets.
+    private const int ReadBufferSize = 16384;
+
     private readonly NetworkManager m_Manager;
     private readonly Dictionary<int, IPacketHandler[]> m_Handlers = [];
     private readonly Queue<Packet?> m_SendQueue = new();
