@@ -205,9 +205,13 @@ public sealed class ResourceManager : FrameworkModule, IResourceManager
         {
             return;
         }
-        if (m_Index.Checked || IsBusy)
+        if (m_Index.Checked)
         {
             throw new FrameworkException("The current variant can not change once the resources have been checked.");
+        }
+        if (DescribeRunning(downloadsCount: true) is string running)
+        {
+            throw new FrameworkException($"The current variant can not change while {running}.");
         }
         m_Index.SetCurrentVariant(variant);
     }
@@ -549,12 +553,6 @@ public sealed class ResourceManager : FrameworkModule, IResourceManager
         return result;
     }
 
-    /// <summary>An operation runs that works on the lists or the stored files (on-demand downloads included).</summary>
-    private bool IsBusy => IsOperationState(m_State) || m_Updater.UpdatingCount > 0;
-
-    private static bool IsOperationState(ResourceManagerState state) => state is ResourceManagerState.UpdatingVersionList
-        or ResourceManagerState.Verifying or ResourceManagerState.Checking or ResourceManagerState.UpdatingGroup;
-
     /// <summary>Refuses or begins a verification or check: the current list (read when needed) and the manager in <paramref name="state"/>.</summary>
     private VersionList BeginListWork(string what, ResourceManagerState state)
     {
@@ -592,19 +590,21 @@ public sealed class ResourceManager : FrameworkModule, IResourceManager
     /// </summary>
     private void EnsureNoOperation(string what, bool downloadsCount)
     {
-        string? running = m_State switch
-        {
-            ResourceManagerState.UpdatingVersionList => "the version list is being updated",
-            ResourceManagerState.Verifying => "the resources are being verified",
-            ResourceManagerState.Checking => "the resources are being checked",
-            ResourceManagerState.UpdatingGroup => $"the group '{m_Updater.UpdatingGroupName}' is being updated",
-            _ => downloadsCount && m_Updater.UpdatingCount > 0 ? "resources are being downloaded" : null,
-        };
-        if (running is not null)
+        if (DescribeRunning(downloadsCount) is string running)
         {
             throw new FrameworkException($"{what} can not run while {running}.");
         }
     }
+
+    /// <summary>What runs that works on the lists or the stored files, in words, or null when nothing does.</summary>
+    private string? DescribeRunning(bool downloadsCount) => m_State switch
+    {
+        ResourceManagerState.UpdatingVersionList => "the version list is being updated",
+        ResourceManagerState.Verifying => "the resources are being verified",
+        ResourceManagerState.Checking => "the resources are being checked",
+        ResourceManagerState.UpdatingGroup => $"the group '{m_Updater.UpdatingGroupName}' is being updated",
+        _ => downloadsCount && m_Updater.UpdatingCount > 0 ? "resources are being downloaded" : null,
+    };
 
     private void OnDownloadStart(object? sender, DownloadStartEventArgs e) => m_Updater.OnDownloadStart(e);
 

@@ -56,6 +56,8 @@ public sealed class ResourceManagerStateTests : IClassFixture<ResourceBuildFixtu
             Assert.Throws<FrameworkException>(() => resource.CheckResources((_, _, _, _, _) => { })).Message);
         Assert.Equal("Update resources needs the resources to be checked first.",
             Assert.Throws<FrameworkException>(() => resource.UpdateResources("Base", (_, _) => { })).Message);
+        Assert.Equal("The current variant can not change while the resources are being verified.",
+            Assert.Throws<FrameworkException>(() => resource.SetCurrentVariant("fr")).Message);
         harness.RunUntil(() => verified is not null, "resources verified");
         Assert.Equal(ResourceManagerState.NotReady, manager.State);
 
