@@ -13,7 +13,6 @@ public static class MainLoop
     private static readonly ConcurrentQueue<Action> s_Queue = new();
     private static readonly SemaphoreSlim s_Signal = new(0, int.MaxValue);
     private static int s_PendingWork;
-    private static int s_WakeRequested;
     private static long s_RunCount;
     private static Thread? s_Thread;
 
@@ -63,14 +62,7 @@ public static class MainLoop
         {
         }
         Interlocked.Exchange(ref s_PendingWork, 0);
-        Interlocked.Exchange(ref s_WakeRequested, 0);
     }
-
-    /// <summary>
-    /// Makes the loop's next wait (for the frame pace, or for work) return at once, so the next frame starts without
-    /// waiting: for a frame that left work for the very next one. Takes effect for a wait that has not begun yet.
-    /// </summary>
-    public static void Wake() => Volatile.Write(ref s_WakeRequested, 1);
 
     /// <summary>Queues an action to run on the loop thread during the next drain. Safe from any thread.</summary>
     public static void Post(Action action)
@@ -93,6 +85,12 @@ public static class MainLoop
         s_Signal.Release();
     }
 
+    /// <summary>
+    /// Wakes a host waiting in <see cref="WaitForWork"/> without queuing an action: for off-thread work that hands its
+    /// results over through a queue of its own (a network channel's received packets).
+    /// </summary>
+    public static void Wake() => s_Signal.Release();
+
     /// <summary>Posts an action as the end of announced work in one step.</summary>
     public static void PostAndEndWork(Action action)
     {
@@ -103,7 +101,7 @@ public static class MainLoop
     /// <summary>Blocks the loop thread until something is posted or work ends, for at most <paramref name="timeout"/>.</summary>
     public static bool WaitForWork(TimeSpan timeout)
     {
-        if (!s_Queue.IsEmpty || Interlocked.Exchange(ref s_WakeRequested, 0) != 0)
+        if (!s_Queue.IsEmpty)
         {
             return true;
         }

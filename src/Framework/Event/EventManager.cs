@@ -3,7 +3,8 @@ namespace Framework.Event;
 /// <summary>
 /// The event pool module. Queued events are dispatched in firing order at the module's update; only the events queued
 /// before the update began are dispatched in it, so an event fired by a handler waits for the next update (a handler
-/// that fires its own event cannot stall the frame). A warm fire and dispatch allocates nothing.
+/// that fires its own event cannot stall the frame). A warm fire and dispatch allocates nothing. The update ends with
+/// the after-dispatch step (<see cref="RunAfterDispatch"/>).
 /// </summary>
 internal sealed class EventManager : FrameworkModule, IEventManager
 {
@@ -13,6 +14,7 @@ internal sealed class EventManager : FrameworkModule, IEventManager
     private Queue<QueuedEvent> m_Dispatching = new();
     // Fire and update each hold the gate for one queue operation, so a spin gate (one atomic operation) serves.
     private ReferencePool.SpinGate m_QueueGate;
+    private readonly DeferredActions m_AfterDispatch = new();
 
     /// <inheritdoc />
     protected internal override int Priority => ModulePriority.Event;
@@ -115,21 +117,31 @@ internal sealed class EventManager : FrameworkModule, IEventManager
     }
 
     /// <inheritdoc />
+    public void RunAfterDispatch(Action action)
+    {
+        if (action is null)
+        {
+            throw new FrameworkException("After-dispatch action is invalid: null.");
+        }
+        m_AfterDispatch.Add(action);
+    }
+
+    /// <inheritdoc />
     protected internal override void Update(float elapseSeconds, float realElapseSeconds)
     {
+        // Like the events, only the actions posted before the update began run in it.
+        int after = m_AfterDispatch.Count;
         // Take the whole queue at once: what handlers fire meanwhile goes to the emptied one, for the next update.
         // An update run from inside a handler goes on with the batch already taken.
         Queue<QueuedEvent> batch = m_Dispatching;
         if (batch.Count == 0)
         {
             m_QueueGate.Enter();
-            if (m_Queue.Count == 0)
+            if (m_Queue.Count > 0)
             {
-                m_QueueGate.Exit();
-                return;
+                m_Dispatching = m_Queue;
+                m_Queue = batch;
             }
-            m_Dispatching = m_Queue;
-            m_Queue = batch;
             m_QueueGate.Exit();
             batch = m_Dispatching;
         }
@@ -138,6 +150,8 @@ internal sealed class EventManager : FrameworkModule, IEventManager
         {
             Dispatch(queued.Sender, queued.Args);
         }
+        // The after-dispatch step.
+        m_AfterDispatch.Run(after, "An after-dispatch action failed: {0}");
     }
 
     /// <inheritdoc />
@@ -160,6 +174,7 @@ internal sealed class EventManager : FrameworkModule, IEventManager
             m_QueueGate.Exit();
         }
         m_Handlers.Clear();
+        m_AfterDispatch.Clear();
     }
 
     private void Dispatch(object? sender, GameEventArgs e)
