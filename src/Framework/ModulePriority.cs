@@ -42,6 +42,12 @@ public static class ModulePriority
     /// <summary>The event pool: dispatches queued events.</summary>
     public const int Event = 0;
 
+    /// <summary>
+    /// The thing manager: after the event pool, so the per-frame pass and recycling of things follow the frame's
+    /// dispatch; it shuts down before the object pools and resources its hides still use.
+    /// </summary>
+    public const int Thing = -5;
+
     /// <summary>State machines, including the procedure machine.</summary>
     public const int Fsm = -10;
 

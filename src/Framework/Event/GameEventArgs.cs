@@ -3,22 +3,19 @@ namespace Framework.Event;
 /// <summary>
 /// The argument of an event delivered through the event pool. Each concrete type has one process-wide id
 /// (<see cref="Id"/>); instances are pooled and go back to the <see cref="ReferencePool"/> after dispatch, so
-/// <see cref="Clear"/> must reset every field.
+/// <see cref="FrameworkEventArgs.Clear"/> must reset every field.
 /// </summary>
 /// <remarks>
 /// A module raises its event with one of these (see <see cref="ModuleEvent"/>) and its component forwards the same
 /// object to the event pool. Both then hold it: the argument goes back to the pool when the last holder lets go.
 /// </remarks>
-public abstract class GameEventArgs : EventArgs, IReference
+public abstract class GameEventArgs : FrameworkEventArgs
 {
     // Holders beyond the one that acquired the argument; the pool's copy is always 0.
     private int m_ExtraHolders;
 
     /// <summary>The id handlers subscribe under.</summary>
     public abstract int Id { get; }
-
-    /// <summary>Resets every field before the object goes back to the pool.</summary>
-    public abstract void Clear();
 
     /// <summary>Adds a holder: <see cref="Drop"/> releases the argument only once every holder has dropped it.</summary>
     internal static void Hold(GameEventArgs e) => Interlocked.Increment(ref e.m_ExtraHolders);
