@@ -64,6 +64,12 @@ public sealed class TaskResult<T> : IReference
     /// <exception cref="InvalidOperationException">The task is already complete.</exception>
     public void SetException(Exception exception) => m_Source?.SetException(exception);
 
+    /// <summary>Faults the task unless it is complete already; false then, and false without a source.</summary>
+    public bool TrySetException(Exception exception) => m_Source?.TrySetException(exception) ?? false;
+
+    /// <summary>Cancels the task unless it is complete already; false then, and false without a source.</summary>
+    public bool TrySetCanceled() => m_Source?.TrySetCanceled() ?? false;
+
     /// <summary>Forgets the user data and the source; the reference pool calls it when the holder is given back.</summary>
     public void Clear()
     {
