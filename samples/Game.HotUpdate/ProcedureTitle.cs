@@ -12,7 +12,7 @@ namespace Game.HotUpdate;
 
 /// <summary>
 /// The game's title screen: hides the loading form, loads the title image from resource group "Base" and shows it at
-/// the centre of the screen under a title text.
+/// the centre of the screen under a title text, then shows the sample's things (<see cref="ThingShowcase"/>).
 /// </summary>
 public sealed class ProcedureTitle : ProcedureBase
 {
@@ -84,5 +84,6 @@ public sealed class ProcedureTitle : ProcedureBase
 
         m_View = view;
         Log.Info("Game started.");
+        ThingShowcase.Run().Forget();
     }
 }

@@ -88,8 +88,14 @@ public abstract class ThingLogic : Behaviour
         CachedTransform.SetParent(parentTransform);
 
     /// <summary>Hangs this thing back below its home parent, keeping its world placement.</summary>
-    public virtual void OnDetachFrom(ThingLogic parentThing, object? userData) =>
-        CachedTransform.SetParent(m_OriginalTransform);
+    public virtual void OnDetachFrom(ThingLogic parentThing, object? userData)
+    {
+        // A home already torn down with its scene (the application is ending) leaves the thing where it is.
+        if (m_OriginalTransform is null || IsAlive(m_OriginalTransform))
+        {
+            CachedTransform.SetParent(m_OriginalTransform);
+        }
+    }
 
     /// <summary>Once per frame while the thing is shown, from its group's pass.</summary>
     public virtual void OnUpdate(float elapseSeconds, float realElapseSeconds)
