@@ -42,12 +42,24 @@ internal sealed class ThingTestScene : IDisposable
         Host.RunFrame();
         Component = Shell.Find<ThingComponent>();
         Events = FrameworkComponents.Get<EventComponent>();
+        m_Record = Record;
         if (Events is not null)
         {
             foreach (int id in s_SceneEventIds)
             {
-                Events.Subscribe(id, Record);
+                Events.Subscribe(id, m_Record);
             }
+        }
+    }
+
+    private readonly EventHandler<GameEventArgs> m_Record;
+
+    /// <summary>Stops recording dispatched events (the record writes text, so a test of allocations stops it).</summary>
+    public void StopRecording()
+    {
+        foreach (int id in s_SceneEventIds)
+        {
+            Events!.Unsubscribe(id, m_Record);
         }
     }
 

@@ -232,4 +232,33 @@ public sealed class ThingTests : IDisposable
         Assert.False(EngineObject.IsAlive(a));
         Assert.Contains(scene.Lines(FrameworkLogLevel.Error), l => l.StartsWith("Can not release thing asset", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_warm_show_from_the_pool_its_updates_its_hide_and_its_recycle_allocate_nothing()
+    {
+        Thing thing = Scene.Show<QuietLogic>("cycle");
+        Scene.StopRecording();
+        for (int i = 0; i < 3; i++)
+        {
+            Cycle();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            Cycle();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Same(thing, Scene.Component.GetThing("cycle"));
+
+        void Cycle()
+        {
+            Scene.Component.HideThing("cycle");
+            Scene.Host.RunFrame();
+            Scene.Component.ShowThing<QuietLogic>("cycle", ThingTestScene.AssetA, "G");
+            Scene.Host.RunFrame();
+        }
+    }
 }
