@@ -5,14 +5,17 @@ using Framework.ObjectPool;
 namespace Bench;
 
 /// <summary>
-/// The scheduled release of a single-spawn pool that holds twice its capacity in idle objects of mixed priorities:
-/// it scans them all, orders the candidates and releases half. Each invocation first registers the half released by
-/// the one before, so the pool always enters the release with <see cref="IdleObjects"/> objects.
+/// The scheduled release of a single-spawn pool over <see cref="IdleObjects"/> idle objects, each invocation first
+/// registering again what the one before released: one pool holds twice its capacity in objects of mixed priorities
+/// (its release scans them all, orders the candidates and releases half), another lets all of them expire.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class ObjectPoolBenchmarks
 {
     private IObjectPool<BenchObject> m_Pool = null!;
+    private IObjectPool<BenchObject> m_ExpiringPool = null!;
+    private readonly Stack<object> m_ExpiringTargets = new();
     private readonly Stack<object> m_FreeTargets = new();
     private uint m_Seed = 2463534242;
 
@@ -51,6 +54,15 @@ public class ObjectPoolBenchmarks
         }
         ReferencePool.Add<BenchObject>(IdleObjects);
         RefillAndRelease();
+
+        m_ExpiringPool = FrameworkEntry.GetModule<IObjectPoolManager>().CreateSingleSpawnObjectPool<BenchObject>("Expiring", int.MaxValue, 1, 0);
+        m_ExpiringPool.AutoReleaseInterval = 1;
+        for (int i = 0; i < IdleObjects; i++)
+        {
+            m_ExpiringTargets.Push(new object());
+        }
+        ReferencePool.Add<BenchObject>(IdleObjects);
+        RefillAndExpire();
     }
 
     [GlobalCleanup]
@@ -67,6 +79,21 @@ public class ObjectPoolBenchmarks
         }
         m_Pool.Release();
         return m_Pool.Count;
+    }
+
+    /// <summary>
+    /// Every idle object has expired when the scheduled release runs (two seconds of frames pass): one scan, every
+    /// object released, no ordering.
+    /// </summary>
+    [Benchmark]
+    public int RefillAndExpire()
+    {
+        while (m_ExpiringTargets.TryPop(out object? target))
+        {
+            m_ExpiringPool.Register(BenchObject.Create(target, m_ExpiringTargets), false);
+        }
+        FrameworkEntry.Update(2f, 2f);
+        return m_ExpiringPool.Count;
     }
 
     private uint NextRandom()

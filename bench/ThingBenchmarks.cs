@@ -1,6 +1,6 @@
+using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using Framework;
-using Framework.Download;
 using Framework.ObjectPool;
 using Framework.Resource;
 using ThingCore;
@@ -9,14 +9,16 @@ namespace Bench;
 
 /// <summary>
 /// The thing manager through the module registry: a warm show from the group's pool, a frame, a hide and the recycle
-/// at the next frame; and one frame of the per-frame pass over many shown things.
+/// at the next frame (with no other thing shown, <see cref="Things"/> 0); and one frame of the per-frame pass over
+/// <see cref="Things"/> shown things.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class ThingBenchmarks
 {
     private IThingManager m_Things = null!;
 
-    [Params(1000, 10000)]
+    [Params(0, 1000, 10000)]
     public int Things { get; set; }
 
     [GlobalSetup]
@@ -26,10 +28,10 @@ public class ThingBenchmarks
         m_Things = FrameworkEntry.GetModule<IThingManager>();
         LoadNowResources resources = new();
         m_Things.SetObjectPoolManager(FrameworkEntry.GetModule<IObjectPoolManager>());
-        m_Things.SetResourceManager(resources);
+        m_Things.SetResourceManager(resources.Module);
         m_Things.SetThingHelper(new CountingThingHelper());
         m_Things.AddThingGroup("Cycle", 60, 16, 60, 0, new GroupHelper());
-        m_Things.AddThingGroup("Crowd", 60, Things, 60, 0, new GroupHelper());
+        m_Things.AddThingGroup("Crowd", 60, Math.Max(Things, 1), 60, 0, new GroupHelper());
         m_Things.ShowThingSuccess += (_, _) => { };
         m_Things.HideThingComplete += (_, _) => { };
 
@@ -145,9 +147,14 @@ public class ThingBenchmarks
     }
 
     /// <summary>Answers every load request when told to, with the asset name as the asset.</summary>
-    private sealed class LoadNowResources : IResourceManager
+    private sealed class LoadNowResources
     {
         private readonly List<(string Name, LoadAssetCallbacks Callbacks, object? UserData)> m_Requests = [];
+
+        public LoadNowResources() => Module = LoadsOnly.For(this);
+
+        /// <summary>The loads as the resource module's interface; anything else is refused.</summary>
+        public IResourceManager Module { get; }
 
         public void AnswerAll()
         {
@@ -158,54 +165,30 @@ public class ThingBenchmarks
             m_Requests.Clear();
         }
 
-        public void LoadAsset(string assetName, Type? assetType, int priority, LoadAssetCallbacks loadAssetCallbacks, object? userData) =>
+        public void LoadAsset(string assetName, LoadAssetCallbacks loadAssetCallbacks, object? userData) =>
             m_Requests.Add((assetName, loadAssetCallbacks, userData));
+    }
 
-        public string ReadOnlyPath => throw new NotSupportedException();
-        public string ReadWritePath => throw new NotSupportedException();
-        public ResourceMode ResourceMode => throw new NotSupportedException();
-        public bool EditorResourceMode => throw new NotSupportedException();
-        public string EditorAssetRoot => throw new NotSupportedException();
-        public string? CurrentVariant => throw new NotSupportedException();
-        public string? UpdatePrefix { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public int UpdateRetryCount { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public int InternalResourceVersion => throw new NotSupportedException();
-        public int AssetCount => throw new NotSupportedException();
-        public int ResourceCount => throw new NotSupportedException();
-        public int ResourceGroupCount => throw new NotSupportedException();
-        public bool UpdatingVersionList => throw new NotSupportedException();
-        public bool Verifying => throw new NotSupportedException();
-        public bool Checking => throw new NotSupportedException();
-        public string? UpdatingResourceGroup => throw new NotSupportedException();
-        public int UpdatingCount => throw new NotSupportedException();
-        public int LoadingAssetCount => m_Requests.Count;
-        public int LoadedAssetCount => throw new NotSupportedException();
-#pragma warning disable CS0067 // no resource events here
-        public event EventHandler<ResourceVerifyStartEventArgs>? ResourceVerifyStart;
-        public event EventHandler<ResourceVerifySuccessEventArgs>? ResourceVerifySuccess;
-        public event EventHandler<ResourceVerifyFailureEventArgs>? ResourceVerifyFailure;
-        public event EventHandler<ResourceUpdateStartEventArgs>? ResourceUpdateStart;
-        public event EventHandler<ResourceUpdateChangedEventArgs>? ResourceUpdateChanged;
-        public event EventHandler<ResourceUpdateSuccessEventArgs>? ResourceUpdateSuccess;
-        public event EventHandler<ResourceUpdateFailureEventArgs>? ResourceUpdateFailure;
-#pragma warning restore CS0067
-        public void SetReadOnlyPath(string readOnlyPath) => throw new NotSupportedException();
-        public void SetReadWritePath(string readWritePath) => throw new NotSupportedException();
-        public void SetResourceMode(ResourceMode resourceMode) => throw new NotSupportedException();
-        public void SetEditorResourceMode(bool editorResourceMode, string? assetRoot = null) => throw new NotSupportedException();
-        public void SetCurrentVariant(string? currentVariant) => throw new NotSupportedException();
-        public void SetDownloadManager(IDownloadManager downloadManager) => throw new NotSupportedException();
-        public void InitResources(InitResourcesCompleteCallback initResourcesCompleteCallback) => throw new NotSupportedException();
-        public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion) => throw new NotSupportedException();
-        public void UpdateVersionList(int versionListLength, int versionListHashCode, int versionListCompressedLength, int versionListCompressedHashCode, UpdateVersionListCallbacks updateVersionListCallbacks) => throw new NotSupportedException();
-        public void VerifyResources(VerifyResourcesCompleteCallback verifyResourcesCompleteCallback) => throw new NotSupportedException();
-        public void CheckResources(CheckResourcesCompleteCallback checkResourcesCompleteCallback) => throw new NotSupportedException();
-        public void UpdateResources(string resourceGroupName, UpdateResourcesCompleteCallback updateResourcesCompleteCallback) => throw new NotSupportedException();
-        public bool StopUpdateResources() => throw new NotSupportedException();
-        public bool HasResourceGroup(string resourceGroupName) => throw new NotSupportedException();
-        public IResourceGroup? GetResourceGroup(string resourceGroupName) => throw new NotSupportedException();
-        public IResourceGroup[] GetAllResourceGroups() => throw new NotSupportedException();
-        public HasAssetResult HasAsset(string assetName) => throw new NotSupportedException();
-        public void UnloadAsset(object asset) => throw new NotSupportedException();
+    /// <summary>Stands in for the whole resource module interface, passing on asset loads only.</summary>
+    public class LoadsOnly : DispatchProxy
+    {
+        private LoadNowResources? m_Loads;
+
+        internal static IResourceManager For(object loads)
+        {
+            IResourceManager module = Create<IResourceManager, LoadsOnly>();
+            ((LoadsOnly)(object)module).m_Loads = (LoadNowResources)loads;
+            return module;
+        }
+
+        protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+        {
+            if (targetMethod?.Name == nameof(IResourceManager.LoadAsset))
+            {
+                m_Loads!.LoadAsset((string)args![0]!, (LoadAssetCallbacks)args[3]!, args[4]);
+                return null;
+            }
+            throw new NotSupportedException($"The benchmark's resource module does not do {targetMethod?.Name}.");
+        }
     }
 }

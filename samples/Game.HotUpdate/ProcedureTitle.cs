@@ -5,14 +5,18 @@ using Engine;
 using Engine.Tasks;
 using Engine.UI;
 using Framework;
+using Framework.Entity;
 using Framework.Fsm;
 using Framework.Procedure;
+using Framework.UI;
 
 namespace Game.HotUpdate;
 
 /// <summary>
 /// The game's title screen: hides the loading form, loads the title image from resource group "Base" and shows it at
-/// the centre of the screen under a title text, then shows the sample's things (<see cref="ThingShowcase"/>).
+/// the centre of the screen under a title text; then shows the sample's things (<see cref="ThingShowcase"/>), reads
+/// the game's dictionary, opens the welcome form and plays a chime bound to the title, all from "Base", and logs what
+/// each gave.
 /// </summary>
 public sealed class ProcedureTitle : ProcedureBase
 {
@@ -21,6 +25,18 @@ public sealed class ProcedureTitle : ProcedureBase
 
     /// <summary>Text of the title.</summary>
     public const string TitleText = "Game";
+
+    /// <summary>Asset name of the game's dictionary.</summary>
+    public const string DictionaryAsset = "Assets/Game/Dictionaries/Game.json";
+
+    /// <summary>Asset name of the welcome form's template.</summary>
+    public const string WelcomeFormAsset = "Assets/Game/Forms/Welcome.template.json";
+
+    /// <summary>The form group the welcome form opens in.</summary>
+    public const string WelcomeFormGroup = "Normal";
+
+    /// <summary>Asset name of the chime.</summary>
+    public const string ChimeAsset = "Assets/Game/Sounds/Chime.wav";
 
     private SceneObject? m_View;
 
@@ -85,5 +101,38 @@ public sealed class ProcedureTitle : ProcedureBase
         m_View = view;
         Log.Info("Game started.");
         ThingShowcase.Run().Forget();
+        await ShowWelcome(view.AttachComponent<Entity>());
+    }
+
+    private static async Task ShowWelcome(Entity title)
+    {
+        try
+        {
+            await GF.Localization.ReadDataAsync(DictionaryAsset);
+            Log.Info("Game dictionary read: {0}, {1} is '{2}'.", DictionaryAsset, WelcomeForm.WelcomeKey, GF.Localization.GetString(WelcomeForm.WelcomeKey));
+        }
+        catch (FrameworkException e)
+        {
+            Log.Error("Game dictionary '{0}' was not read: {1}", DictionaryAsset, e.Message);
+        }
+        try
+        {
+            UIForm form = await GF.UI.OpenUIFormAsync(WelcomeFormAsset, WelcomeFormGroup, 0, "welcome");
+            Log.Info("Game form opened: {0} in group '{1}' at depth {2}, serial id {3}.", form.UIFormAssetName, form.UIGroup.Name, form.UIGroup.Depth, form.SerialId);
+        }
+        catch (FrameworkException e)
+        {
+            Log.Error("Game form '{0}' did not open: {1}", WelcomeFormAsset, e.Message);
+        }
+        try
+        {
+            SoundInfo sound = await GF.Sound.PlaySoundAsync(ChimeAsset, "Sound", 0, null, title, null);
+            Log.Info("Game sound played: {0} in group '{1}', serial id {2}, {3:0.00} s, bound to entity {4}.",
+                sound.SoundAssetName, sound.SoundAgent!.SoundGroup.Name, sound.SerialId, sound.SoundAgent.Length, sound.BindEntity?.Id ?? 0);
+        }
+        catch (FrameworkException e)
+        {
+            Log.Error("Game sound '{0}' did not play: {1}", ChimeAsset, e.Message);
+        }
     }
 }

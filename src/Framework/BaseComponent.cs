@@ -1,4 +1,5 @@
 using Engine;
+using Engine.SceneFiles;
 using Framework.Localization;
 
 namespace Framework;
@@ -10,7 +11,7 @@ namespace Framework;
 /// main-loop continuations and the GUI pass), it runs <see cref="FrameworkEntry.Update"/> once with the frame's scaled
 /// and unscaled seconds. It also carries the editor resource mode flag and the editor language.
 /// </summary>
-public sealed class BaseComponent : FrameworkComponent
+public sealed class BaseComponent : FrameworkComponent, IAfterDeserialize
 {
     [SceneField]
     private bool m_EditorResourceMode = true;
@@ -176,6 +177,23 @@ public sealed class BaseComponent : FrameworkComponent
         }
         s_Driver = this;
         m_Host.AddSystem(m_UpdateSystem);
+    }
+
+    /// <summary>A helper type name that finds no helper of its kind makes the scene file bad, not a silent default.</summary>
+    void IAfterDeserialize.OnAfterDeserialize()
+    {
+        CheckHelper<ILogHelper>(nameof(m_LogHelperTypeName), m_LogHelperTypeName);
+        CheckHelper<IVersionHelper>(nameof(m_VersionHelperTypeName), m_VersionHelperTypeName);
+        CheckHelper<IJsonHelper>(nameof(m_JsonHelperTypeName), m_JsonHelperTypeName);
+    }
+
+    private static void CheckHelper<T>(string field, string helperTypeName)
+        where T : class
+    {
+        if (!string.IsNullOrEmpty(helperTypeName) && HelperFactory.GetHelperTypeError<T>(helperTypeName) is { } error)
+        {
+            throw new SceneFieldException(field, error);
+        }
     }
 
     private void InstallHelpers()

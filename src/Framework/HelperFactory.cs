@@ -87,6 +87,22 @@ public static class HelperFactory
         }
     }
 
+    /// <summary>Why <paramref name="helperTypeName"/> can not name a plain helper of kind <typeparamref name="T"/>, or null when it can.</summary>
+    public static string? GetHelperTypeError<T>(string helperTypeName)
+        where T : class
+    {
+        try
+        {
+            return typeof(Component).IsAssignableFrom(FindType<T>(helperTypeName))
+                ? $"Helper type '{helperTypeName}' is a component, not a plain helper."
+                : null;
+        }
+        catch (FrameworkException e)
+        {
+            return e.Message;
+        }
+    }
+
     private static Type FindType<T>(string helperTypeName)
     {
         if (string.IsNullOrEmpty(helperTypeName))

@@ -4,7 +4,9 @@ namespace Framework;
 /// The framework's levelled log: debug, info, warning, error and fatal lines, written through a pluggable
 /// <see cref="ILogHelper"/> (the engine's plain log by default). Format overloads use numbered placeholders and the
 /// invariant culture; nothing is formatted for a level below <see cref="MinimumLevel"/>. A log call never throws: a
-/// format that does not fit its arguments is written raw with a note.
+/// format that does not fit its arguments is written raw with a note. Text arguments often come from outside (an
+/// address, a file, a server's answer), so each is passed through <see cref="LogText.Outside"/> (credentials masked,
+/// cut to a sane length); a whole line has its credentials masked and is cut at <see cref="LogText.MaxLineLength"/>.
 /// </summary>
 public static class Log
 {
@@ -30,9 +32,10 @@ public static class Log
         {
             return;
         }
+        message = LogText.Outside(message, LogText.MaxLineLength);
         try
         {
-            helper.Log(level, message ?? string.Empty);
+            helper.Log(level, message);
         }
         catch (Exception e)
         {
@@ -51,7 +54,7 @@ public static class Log
         string message;
         try
         {
-            message = Utility.Text.Format(format, arg);
+            message = Utility.Text.Format(format, Clean(arg));
         }
         catch (FrameworkException e)
         {
@@ -70,7 +73,7 @@ public static class Log
         string message;
         try
         {
-            message = Utility.Text.Format(format, arg1, arg2);
+            message = Utility.Text.Format(format, Clean(arg1), Clean(arg2));
         }
         catch (FrameworkException e)
         {
@@ -89,7 +92,7 @@ public static class Log
         string message;
         try
         {
-            message = Utility.Text.Format(format, arg1, arg2, arg3);
+            message = Utility.Text.Format(format, Clean(arg1), Clean(arg2), Clean(arg3));
         }
         catch (FrameworkException e)
         {
@@ -108,7 +111,7 @@ public static class Log
         string message;
         try
         {
-            message = Utility.Text.Format(format, args);
+            message = Utility.Text.Format(format, Clean(args));
         }
         catch (FrameworkException e)
         {
@@ -191,6 +194,26 @@ public static class Log
 
     /// <summary>Writes a fatal line formatted from any number of arguments.</summary>
     public static void Fatal(string format, params object?[] args) => Write(FrameworkLogLevel.Fatal, format, args);
+
+    private static T Clean<T>(T arg) => arg is string text ? (T)(object)LogText.Outside(text) : arg;
+
+    private static object?[] Clean(object?[] args)
+    {
+        if (args is null)
+        {
+            return args!;
+        }
+        object?[]? cleaned = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] is string text)
+            {
+                cleaned ??= (object?[])args.Clone();
+                cleaned[i] = LogText.Outside(text);
+            }
+        }
+        return cleaned ?? args;
+    }
 
     private static string FormatFailed(string? format, FrameworkException e) => $"{format} (log format failed: {e.Message})";
 }

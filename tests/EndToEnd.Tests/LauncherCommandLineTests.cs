@@ -74,6 +74,24 @@ public sealed class LauncherCommandLineTests : IDisposable
     [Theory]
     [InlineData("{ \"objects\": [ { \"name\": \"Broken\" ", "not valid JSON")]
     [InlineData("{ \"objects\": [ { \"name\": \"Root\", \"components\": [ { \"type\": \"No.Such.Component\" } ] } ] }", "No.Such.Component")]
+    [InlineData(
+        "{ \"objects\": [ { \"name\": \"GF\", \"components\": [ { \"type\": \"Client.Shell.GF\" } ] }, { \"name\": \"Framework\", \"components\": [ { \"type\": \"Framework.Procedure.ProcedureComponent\", \"fields\": { \"m_AvailableProcedureTypeNames\": [ \"Client.Launch.ProcedureSplash\" ], \"m_EntranceProcedureTypeName\": \"Client.Launch.NoSuchProcedure\" } } ] } ] }",
+        "object 'Framework', field 'ProcedureComponent.m_EntranceProcedureTypeName': Entrance procedure 'Client.Launch.NoSuchProcedure' is not among the available procedures.")]
+    [InlineData(
+        "{ \"objects\": [ { \"name\": \"Framework\", \"components\": [ { \"type\": \"Framework.Procedure.ProcedureComponent\", \"fields\": { \"m_AvailableProcedureTypeNames\": [ \"Client.Launch.NoSuchProcedure\" ], \"m_EntranceProcedureTypeName\": \"Client.Launch.NoSuchProcedure\" } } ] } ] }",
+        "object 'Framework', field 'ProcedureComponent.m_AvailableProcedureTypeNames': Can not find procedure type 'Client.Launch.NoSuchProcedure'.")]
+    [InlineData(
+        "{ \"objects\": [ { \"name\": \"Framework\", \"components\": [ { \"type\": \"Framework.BaseComponent\", \"fields\": { \"m_JsonHelperTypeName\": \"Client.Shell.NoSuchJsonHelper\" } } ] } ] }",
+        "object 'Framework', field 'BaseComponent.m_JsonHelperTypeName': Can not find helper type 'Client.Shell.NoSuchJsonHelper'.")]
+    [InlineData(
+        "{ \"objects\": [ { \"name\": \"Framework\", \"components\": [ { \"type\": \"Framework.WebRequest.WebRequestComponent\", \"fields\": { \"m_WebRequestAgentCount\": -1 } } ] } ] }",
+        "object 'Framework', field 'WebRequestComponent.m_WebRequestAgentCount': Web request agent count -1 is invalid: it must not be negative.")]
+    [InlineData(
+        "{ \"objects\": [ { \"name\": \"Framework\", \"components\": [ { \"type\": \"Framework.Download.DownloadComponent\", \"fields\": { \"m_DownloadAgentCount\": -2 } } ] } ] }",
+        "object 'Framework', field 'DownloadComponent.m_DownloadAgentCount': Download agent count -2 is invalid: it must not be negative.")]
+    [InlineData(
+        "{ \"objects\": [ { \"name\": \"Framework\", \"components\": [ { \"type\": \"Framework.Sound.SoundComponent\", \"fields\": { \"m_SoundGroups\": [ { \"name\": \"Music\", \"agentHelperCount\": -1 } ] } } ] } ] }",
+        "object 'Framework', field 'SoundComponent.m_SoundGroups': Sound agent count -1 of sound group 'Music' is invalid: it must not be negative.")]
     public void A_malformed_launcher_scene_exits_2_naming_the_file_and_the_fault(string scene, string expected)
     {
         m_Temp.Write("content/Assets/Launcher/Launcher.scene.json", scene);

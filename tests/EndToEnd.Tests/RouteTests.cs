@@ -158,6 +158,47 @@ public sealed class RouteTests : IDisposable
     }
 
     [Fact]
+    public void A_read_write_folder_of_a_build_signed_with_another_key_is_replaced_by_the_genuine_build_in_one_run()
+    {
+        StagedOutputs staged = Staged.Require(LaunchRoute.Updatable);
+        // The same assets and resource version, built and signed with a key of its own: another build whose stored
+        // list and resources the genuine key refuses to run.
+        string foreign = m_Temp.Combine("foreign");
+        BuildWithOwnKey(staged.AssetsDir, foreign, m_Temp.Combine("foreign-keys"));
+        using (ResourceServerProcess foreignServer = ResourceServerProcess.Start(Path.Combine(foreign, "server"), m_Temp.Combine("foreign-server")))
+        {
+            RouteRun installed = Launch("--route", "updatable", "--check-version-url", foreignServer.VersionUrl, "--dialog", "confirm",
+                "--read-only-dir", Path.Combine(foreign, "packaged"));
+            AssertEnteredTheGame(installed);
+        }
+        using ResourceServerProcess server = ResourceServerProcess.Start(staged.ServerDir, m_Temp.Combine("server"));
+
+        RouteRun run = LaunchUpdatable(server);
+
+        AssertEnteredTheGame(run);
+        run.AssertLine($"[Info] Check remote version success, UpdatePrefixUri is '{server.Url}': need update");
+        AssertModulesLoaded(run);
+        Assert.Empty(run.LinesStartingWith("[Error] No code module will be loaded"));
+    }
+
+    // Runs the build tool on the staged assets into a folder of its own with a key of its own.
+    private static void BuildWithOwnKey(string assets, string output, string keys)
+    {
+        System.Diagnostics.ProcessStartInfo start = ToolProcess.StartInfo("ResourceTool",
+        [
+            "build", "--assets", assets, "--layout", Path.Combine(LauncherProcess.RepositoryRoot, "samples", "Game.HotUpdate", "layout.json"),
+            "--app-version", "1.0.0", "--internal-resource-version", "1", "--internal-game-version", "1",
+            "--update-prefix", "http://127.0.0.1:1/", "--out", output, "--keys", keys,
+        ]);
+        start.Environment.Remove(Platform.Security.ModuleManifestSigner.KeyFileEnvironmentVariable);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the build ends");
+        Assert.True(process.ExitCode == 0, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+    }
+
+    [Fact]
     public void Cancelling_the_download_consent_quits_before_anything_is_downloaded()
     {
         StagedOutputs staged = Staged.Require(LaunchRoute.Updatable);
@@ -206,6 +247,11 @@ public sealed class RouteTests : IDisposable
         run.AssertLineMatching(@"\[Info\] Game entry after \d+ ms");
         run.AssertLine("[Info] Game started.");
         run.AssertOrder("[Info] Analytics design event: ProcedureBase:ProcedureLoadHotUpdate:Initialized", "[Info] Game started.");
+        // The game's dictionary, form and sound, all from group "Base", each awaited in turn.
+        run.AssertOrder("[Info] Game started.", "[Info] Game dictionary read: Assets/Game/Dictionaries/Game.json, Game.Welcome is 'Welcome to the game'.");
+        run.AssertOrder("[Info] Game dictionary read: Assets/Game/Dictionaries/Game.json, Game.Welcome is 'Welcome to the game'.",
+            "[Info] Game form opened: Assets/Game/Forms/Welcome.template.json in group 'Normal' at depth 2, serial id 1.");
+        run.AssertLineMatching(@"\[Info\] Game sound played: Assets/Game/Sounds/Chime\.wav in group 'Sound', serial id \d+, 0\.30 s, bound to entity \d+\.");
         Assert.Single(run.LinesStartingWith("[Info] Game entry after"));
         Assert.True(run.LinesStartingWith("[Error]").Length == 0,
             $"No error is logged (a refused metadata module can mean the staged outputs are older than the build: {StagedOutputs.StageCommand}).\n{run}");

@@ -81,4 +81,27 @@ public sealed class LogTests
         Log.Warning("kept");
         Assert.Equal([(FrameworkLogLevel.Warning, "kept")], capture.Lines);
     }
+    private static readonly string s_Huge = new('x', 10 * 1024 * 1024);
+
+    public static TheoryData<string, Action, string> OutsideValues => new()
+    {
+        { "one argument", () => Log.Info("prefix '{0}'", s_Huge), "prefix '" + new string('x', LogText.MaxValueLength) + "... (cut, 10485760 characters in all)'" },
+        { "second argument", () => Log.Warning("{0} from '{1}'", "a", s_Huge), "a from '" + new string('x', LogText.MaxValueLength) + "... (cut, 10485760 characters in all)'" },
+        { "third argument", () => Log.Error("{0}{1}{2}", 1, 2, s_Huge), "12" + new string('x', LogText.MaxValueLength) + "... (cut, 10485760 characters in all)" },
+        { "many arguments", () => Log.Debug("{0} {1} {2} {3}", 1, 2, 3, s_Huge), "1 2 3 " + new string('x', LogText.MaxValueLength) + "... (cut, 10485760 characters in all)" },
+        { "whole line", () => Log.Fatal(s_Huge), new string('x', LogText.MaxLineLength) + "... (cut, 10485760 characters in all)" },
+        { "credentials", () => Log.Info("from '{0}'", "http://user:secret@127.0.0.1:8080/res/"), "from 'http://***@127.0.0.1:8080/res/'" },
+        { "credentials in a whole line", () => Log.Warning("Update prefix uri 'https://token@cdn.example.com/a?b=c' and ftp://u:p@h/ are refused"), "Update prefix uri 'https://***@cdn.example.com/a?b=c' and ftp://***@h/ are refused" },
+        { "an @ that is no user part", () => Log.Info("{0}", "http://127.0.0.1/a@b and mail me@example.com"), "http://127.0.0.1/a@b and mail me@example.com" },
+        { "short values stay", () => Log.Info("{0} {1}", "http://127.0.0.1:1/", 5), "http://127.0.0.1:1/ 5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutsideValues))]
+    public void Outside_values_are_cut_to_a_sane_length_with_a_note_and_credentials_are_masked(string label, Action write, string expected)
+    {
+        using LogCapture capture = new();
+        write();
+        Assert.True(capture.Lines.Count == 1 && capture.Lines[0].Message == expected, label + ": " + (capture.Lines.Count == 1 ? capture.Lines[0].Message[..Math.Min(200, capture.Lines[0].Message.Length)] : capture.Lines.Count + " lines"));
+    }
 }

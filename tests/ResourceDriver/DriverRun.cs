@@ -120,7 +120,7 @@ internal sealed class DriverRun
         VersionFile version = FetchVersionFile(versionUrl);
         Print($"version-file url={versionUrl} internal-resource-version={version.InternalResourceVersion}");
 
-        CheckVersionListResult check = m_Resource.CheckVersionList(version.InternalResourceVersion);
+        CheckVersionListResult check = m_Resource.CheckVersionList(version.InternalResourceVersion, version.VersionListLength, version.VersionListHashCode);
         Print("check-version-list " + check);
         if (check == CheckVersionListResult.NeedUpdate)
         {

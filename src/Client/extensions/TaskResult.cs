@@ -64,7 +64,7 @@ public sealed class TaskResult<T> : IReference
     /// <exception cref="InvalidOperationException">The task is already complete.</exception>
     public void SetException(Exception exception) => m_Source?.SetException(exception);
 
-    /// <summary>Faults the task unless it is complete already; false then, and false without a source.</summary>
+    /// <summary>Faults the task with <paramref name="exception"/> unless it is complete already; false then, and false without a source.</summary>
     public bool TrySetException(Exception exception) => m_Source?.TrySetException(exception) ?? false;
 
     /// <summary>Cancels the task unless it is complete already; false then, and false without a source.</summary>

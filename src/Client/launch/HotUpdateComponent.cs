@@ -24,7 +24,11 @@ namespace Client.Launch;
 /// with the application. A key in the read-write folder is never trusted, nor one anywhere under the update prefix
 /// (a read-only folder inside the read-write folder is refused), and no key is built in. A module that is not listed,
 /// whose digest differs, or that arrives while no manifest verified, is refused before it is registered or loaded,
-/// with the usual failure line "Failed to load " + asset name + " with error: " + the reason.</para>
+/// with the usual failure line "Failed to load " + asset name + " with error: " + the reason. The two module lists
+/// must be listed in the manifest with the digest of their exact bytes (<see cref="CheckModuleList"/>), so a list
+/// reordered or shortened is refused, and a manifest signed for an older internal resource version than the one in
+/// use (the one the version check accepted, or the current version list's) is refused whole: an older release,
+/// validly signed, is not run again.</para>
 /// <para>Module names come from the module lists; a name that is missing (null) or that could leave its folder (a
 /// separator, a colon, a control character, "." or "..") is refused the same way before anything is requested.</para>
 /// <para>Both load operations complete their task once the module has been handled, whether that succeeded or not:
@@ -150,6 +154,18 @@ public sealed class HotUpdateComponent : FrameworkComponent
         {
             Log.Error("Failed to load " + assetName + " with error: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// Checks a module list's bytes against the signed module manifest before the list is read; the task completes
+    /// once the manifest has been checked.
+    /// </summary>
+    /// <exception cref="FrameworkException">The list is not listed with these bytes' digest, or no manifest verified; the message says why.</exception>
+    public async Task CheckModuleList(string listAssetName, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(listAssetName);
+        ArgumentNullException.ThrowIfNull(bytes);
+        (await GetTrust()).CheckList(listAssetName, bytes);
     }
 
     /// <summary>
@@ -340,13 +356,20 @@ public sealed class HotUpdateComponent : FrameworkComponent
             verifier.Dispose();
             return ModuleTrust.Refused("The signed module manifest can not be loaded: " + (failure?.Message ?? "no asset was delivered."));
         }
-        ModuleCheckResult result = verifier.Verify(manifest!.Bytes, signature!.Bytes);
+        ModuleCheckResult result = verifier.Verify(manifest!.Bytes, signature!.Bytes, ResourceVersionInUse());
         if (!result.IsOk)
         {
             verifier.Dispose();
             return ModuleTrust.Refused(result.Error);
         }
         return ModuleTrust.Trusted(verifier);
+    }
+
+    // The version the launch accepted from the version file, or the current version list's, whichever is newer.
+    private static int ResourceVersionInUse()
+    {
+        int accepted = GF.BuiltinData is { } builtinData && EngineObject.IsAlive(builtinData) ? builtinData.InternalResourceVersion : 0;
+        return Math.Max(accepted, GF.Resource.InternalResourceVersion);
     }
 
     private static bool IsSameOrInside(string path, string folder)
@@ -376,16 +399,20 @@ public sealed class HotUpdateComponent : FrameworkComponent
         public static ModuleTrust Refused(string error) => new(null, error);
 
         /// <exception cref="FrameworkException">The module may not be registered or loaded; the message says why.</exception>
-        public void Check(string assetName, byte[] image)
+        public void Check(string assetName, byte[] image) => Require(m_Verifier?.CheckModule(assetName, image));
+
+        /// <exception cref="FrameworkException">The list may not be read; the message says why.</exception>
+        public void CheckList(string assetName, byte[] bytes) => Require(m_Verifier?.CheckList(assetName, bytes));
+
+        private void Require(ModuleCheckResult? result)
         {
-            if (m_Verifier is null)
+            if (result is not { } checkedResult)
             {
                 throw new FrameworkException(Error!);
             }
-            ModuleCheckResult result = m_Verifier.CheckModule(assetName, image);
-            if (!result.IsOk)
+            if (!checkedResult.IsOk)
             {
-                throw new FrameworkException(result.Error);
+                throw new FrameworkException(checkedResult.Error);
             }
         }
     }

@@ -10,7 +10,8 @@ namespace Client.Launch;
 /// <summary>
 /// Asks the resource manager which resources need updating and decides by resource group "Base" alone: when it is
 /// not ready, hands its missing count and compressed length to <see cref="ProcedureUpdateResources"/>; otherwise (also
-/// when there is no such group) goes on to <c>ProcedureLoadHotUpdate</c>.
+/// when there is no such group) goes on to <c>ProcedureLoadHotUpdate</c>. A check the resource manager refuses to
+/// start is logged, and the launch stays here.
 /// </summary>
 public sealed class ProcedureCheckResources : ProcedureBase
 {
@@ -37,7 +38,16 @@ public sealed class ProcedureCheckResources : ProcedureBase
         m_NeedUpdateResources = false;
         m_UpdateResourceCount = 0;
         m_UpdateResourceTotalCompressedLength = 0L;
-        GF.Resource.CheckResources(m_OnCheckResourcesComplete);
+        try
+        {
+            GF.Resource.CheckResources(m_OnCheckResourcesComplete);
+        }
+        catch (Exception e) when (e is FrameworkException or IOException)
+        {
+            // Refused at once: nothing is known about group "Base", so the launch stays here, as after a download
+            // with errors, and says why.
+            Log.Error("Check {0} resources can not start: {1}", m_CheckRemote ? "remote" : "local", e.Message);
+        }
     }
 
     /// <inheritdoc />

@@ -17,10 +17,13 @@ namespace Client.Launch;
 /// than the packaged one, records the accepted internal resource version, gives the resource manager its update
 /// prefix and asks whether the version list must be refreshed. The next update moves on to
 /// <see cref="ProcedureUpdateVersion"/>, <see cref="ProcedureVerifyResources"/> or <c>ProcedureLoadHotUpdate</c>
-/// (skip), or enters this procedure again; it stays while a request or a dialog is pending.
+/// (skip, when the packaged file does not parse or check), or enters this procedure again; it stays while a request or
+/// a dialog is pending. A remote file that does not parse or check fails like a request that failed: the no-network
+/// dialog opens, and its retry checks the remote file again.
 /// </summary>
 public sealed class ProcedureCheckVersion : ProcedureBase
 {
+    // An error page can be large; the log keeps its beginning.
     private const int MaxLoggedTextLength = 4096;
 
     private readonly EventHandler<GameEventArgs> m_OnWebRequestSuccess;
@@ -149,7 +152,7 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         {
             string versionInfoString = Encoding.UTF8.GetString(ne.GetWebResponseBytes());
             m_VersionInfo = VersionUtility.Parse(versionInfoString)
-                ?? throw new FrameworkException("Can not parse version info: " + LoggedText(versionInfoString));
+                ?? throw new FrameworkException("Can not parse version info: " + LogText.Outside(versionInfoString, MaxLoggedTextLength));
             VersionInfo versionInfo = m_VersionInfo;
             Log.Info(
                 "Latest game version is '{0} ({1})', local game version is '{2} ({3})'.",
@@ -181,13 +184,28 @@ public sealed class ProcedureCheckVersion : ProcedureBase
             GF.BuiltinData.InternalResourceVersion = versionInfo.InternalResourceVersion;
             GF.Resource.UpdatePrefix = updatePrefix;
             m_CheckVersionSuccess = true;
-            m_NeedUpdateVersion = GF.Resource.CheckVersionList(versionInfo.InternalResourceVersion) == CheckVersionListResult.NeedUpdate;
+            // The stored list counts only when it is the very list the file describes, not merely one of its version.
+            m_NeedUpdateVersion = GF.Resource.CheckVersionList(versionInfo.InternalResourceVersion, versionInfo.VersionListLength, versionInfo.VersionListHashCode)
+                == CheckVersionListResult.NeedUpdate;
             Log.Info("Check {0} version success, UpdatePrefixUri is '{1}': {2}", CheckWord, GF.Resource.UpdatePrefix, m_NeedUpdateVersion ? "need update" : "no need update");
         }
         catch (Exception exception)
         {
+            if (attempt != m_Attempt)
+            {
+                return;
+            }
             Log.Error(exception.Message);
-            m_SkipVersionCheck = true;
+            if (!m_CheckRemote)
+            {
+                m_SkipVersionCheck = true;
+                return;
+            }
+            // A remote file that arrived but is not a usable version file (a captive portal's page, a cut-off body, a
+            // refused prefix) is a failed remote check: skipping would start the game without any resources.
+            m_CheckVersionSuccess = false;
+            m_NeedUpdateVersion = false;
+            OnVersionRequestFailed(exception.Message);
         }
     }
 
@@ -216,10 +234,6 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         m_CheckVersionFailure = true;
     }
 
-    // An error page can be large; the log keeps its beginning.
-    private static string LoggedText(string text) =>
-        text.Length <= MaxLoggedTextLength ? text : string.Concat(text.AsSpan(0, MaxLoggedTextLength), "... (", text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), " characters)");
-
     // Resources and the game-logic modules in them come from this prefix, so a remote file may only point at the web.
     private static string? RemoteUpdatePrefix(string? updatePrefixUri)
     {
@@ -227,7 +241,7 @@ public sealed class ProcedureCheckVersion : ProcedureBase
         if (!string.IsNullOrEmpty(prefix)
             && !(Uri.TryCreate(prefix, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
         {
-            throw new FrameworkException($"Update prefix uri '{prefix}' is invalid: a remote update prefix must be an http or https address.");
+            throw new FrameworkException($"Update prefix uri '{LogText.Outside(prefix)}' is invalid: a remote update prefix must be an http or https address.");
         }
         return prefix;
     }

@@ -21,7 +21,8 @@ namespace Client.Launch;
 /// <remarks>
 /// A module list is a text asset holding a JSON array of module names. A list that does not exist is logged at fatal
 /// level and its step skipped; one that fails to load, is not such an array, or is the JSON literal null, is logged
-/// ("Failed to load " + list + " with error: " + message) and its step skipped. Loading starts only on the first entry
+/// ("Failed to load " + list + " with error: " + message) and its step skipped; so is a list whose bytes the signed
+/// module manifest does not list. Loading starts only on the first entry
 /// (or after a load that ended in error), so entering again neither loads any module twice nor creates a second
 /// game-logic object.
 /// </remarks>
@@ -145,6 +146,8 @@ public sealed class ProcedureLoadHotUpdate : ProcedureBase
                 return;
             }
             Log.Debug(file + " loaded");
+            // Signed like the modules: a list reordered or cut short would change which module becomes the entry.
+            await GF.HotUpdate.CheckModuleList(file, asset.Bytes);
             // A list text of the JSON literal null is no list either; it is reported like any other unreadable list.
             string[] files = Utility.Json.ToObject<string[]>(asset.Text)
                 ?? throw new FrameworkException("the list is the JSON literal null, not an array of module names.");

@@ -11,7 +11,8 @@ namespace Client.Launch;
 /// <summary>
 /// Asks the resource manager to verify the resources already downloaded (a bad one is deleted, so the resource check
 /// counts it for download), logs what it reports and moves on to <see cref="ProcedureCheckResources"/> when it has
-/// finished, whatever the result.
+/// finished, whatever the result. A verification the resource manager refuses to start is logged and counts as one
+/// that finished with the result false.
 /// </summary>
 public sealed class ProcedureVerifyResources : ProcedureBase
 {
@@ -43,7 +44,17 @@ public sealed class ProcedureVerifyResources : ProcedureBase
         GF.Event.Subscribe(ResourceVerifySuccessEventArgs.EventId, m_OnResourceVerifySuccess);
         GF.Event.Subscribe(ResourceVerifyFailureEventArgs.EventId, m_OnResourceVerifyFailure);
         m_VerifyResourcesComplete = false;
-        GF.Resource.VerifyResources(m_OnVerifyResourcesComplete);
+        try
+        {
+            GF.Resource.VerifyResources(m_OnVerifyResourcesComplete);
+        }
+        catch (Exception e) when (e is FrameworkException or IOException)
+        {
+            // Refused at once (no usable version list, for one): a verification that could not run has failed, and
+            // the resource check decides what follows, as after any failed verification.
+            Log.Error("Verify {0} resources can not start: {1}", CheckWord, e.Message);
+            OnVerifyResourcesComplete(false);
+        }
     }
 
     /// <inheritdoc />

@@ -107,8 +107,17 @@ public sealed class GF : Behaviour
     /// <summary>The waiting screen.</summary>
     public static WaitingComponent Waiting { get; private set; } = null!;
 
+    /// <summary>The registry of shared instances by type.</summary>
+    public static SingletonComponent Singleton { get; private set; } = null!;
+
     /// <summary>The hot-update component: loads the game-logic modules and enters the game logic.</summary>
     public static Client.Launch.HotUpdateComponent HotUpdate { get; private set; } = null!;
+
+    /// <summary>The switches of the scene's post-processing effects.</summary>
+    public static GlobalVolumeComponent GlobalVolume { get; private set; } = null!;
+
+    /// <summary>The pool of instantiated copies, by template.</summary>
+    public static AssetPoolComponent AssetPool { get; private set; } = null!;
 
     /// <summary>Shuts the framework down in quit mode, which ends the application. The accessors keep their values.</summary>
     public static void Quit() => FrameworkComponents.Shutdown(ShutdownType.Quit);
@@ -149,6 +158,9 @@ public sealed class GF : Behaviour
         Splash = FrameworkComponents.Get<SplashComponent>()!;
         Loading = FrameworkComponents.Get<LoadingComponent>()!;
         Waiting = FrameworkComponents.Get<WaitingComponent>()!;
+        Singleton = FrameworkComponents.Get<SingletonComponent>()!;
         HotUpdate = FrameworkComponents.Get<Client.Launch.HotUpdateComponent>()!;
+        GlobalVolume = FrameworkComponents.Get<GlobalVolumeComponent>()!;
+        AssetPool = FrameworkComponents.Get<AssetPoolComponent>()!;
     }
 }

@@ -6,19 +6,24 @@ namespace ThingCore;
 internal sealed partial class ThingManager
 {
     /// <summary>
-    /// A group: its things in the order they joined, their per-frame pass, and its instance pool. Removed list nodes are
-    /// kept for reuse and found through a map, so joining and leaving cost the same in a large group and allocate
-    /// nothing once the group has grown.
+    /// A group: its things in the order they joined, their per-frame pass, and its instance pool. The things sit in
+    /// one array in joining order, so the pass walks memory in a line however many there are; a thing that leaves
+    /// leaves a hole (found through a map, so leaving costs the same in a large group), and the holes are closed up
+    /// outside the pass once they are half the array. Joining and leaving allocate nothing once the array has grown.
     /// </summary>
     private sealed class ThingGroup : IThingGroup
     {
         private readonly string m_Name;
         private readonly IThingGroupHelper m_ThingGroupHelper;
         private readonly IObjectPool<ThingInstanceObject> m_InstancePool;
-        private readonly LinkedList<IThing> m_Things = new();
-        private readonly Dictionary<IThing, LinkedListNode<IThing>> m_Nodes = new(ReferenceEqualityComparer.Instance);
-        private readonly Stack<LinkedListNode<IThing>> m_FreeNodes = new();
-        private LinkedListNode<IThing>? m_CachedNode;
+        private readonly Dictionary<IThing, int> m_Slots = new(ReferenceEqualityComparer.Instance);
+        private IThing?[] m_Things = new IThing?[16];
+        private int m_SlotCount;
+        private int m_ThingCount;
+        private bool m_InPass;
+
+        // The slot the pass goes on with after the thing it is updating: -1 when that thing is the last, or outside the pass.
+        private int m_CachedSlot = -1;
 
         public ThingGroup(string name, float instanceAutoReleaseInterval, int instanceCapacity, float instanceExpireTime, int instancePriority, IThingGroupHelper thingGroupHelper, IObjectPoolManager objectPoolManager)
         {
@@ -39,7 +44,7 @@ internal sealed partial class ThingManager
 
         public string Name => m_Name;
 
-        public int ThingCount => m_Things.Count;
+        public int ThingCount => m_ThingCount;
 
         public float InstanceAutoReleaseInterval
         {
@@ -73,11 +78,12 @@ internal sealed partial class ThingManager
 
         public IThing? GetThing(string thingId)
         {
-            for (LinkedListNode<IThing>? node = m_Things.First; node is not null; node = node.Next)
+            for (int i = 0; i < m_SlotCount; i++)
             {
-                if (string.Equals(node.Value.Id, thingId, StringComparison.Ordinal))
+                IThing? thing = m_Things[i];
+                if (thing is not null && string.Equals(thing.Id, thingId, StringComparison.Ordinal))
                 {
-                    return node.Value;
+                    return thing;
                 }
             }
             return null;
@@ -86,11 +92,12 @@ internal sealed partial class ThingManager
         public IThing? GetThingByAsset(string thingAssetName)
         {
             CheckAssetName(thingAssetName);
-            for (LinkedListNode<IThing>? node = m_Things.First; node is not null; node = node.Next)
+            for (int i = 0; i < m_SlotCount; i++)
             {
-                if (string.Equals(node.Value.ThingAssetName, thingAssetName, StringComparison.Ordinal))
+                IThing? thing = m_Things[i];
+                if (thing is not null && string.Equals(thing.ThingAssetName, thingAssetName, StringComparison.Ordinal))
                 {
-                    return node.Value;
+                    return thing;
                 }
             }
             return null;
@@ -111,16 +118,22 @@ internal sealed partial class ThingManager
                 throw new FrameworkException("Results is invalid.");
             }
             results.Clear();
-            foreach (IThing thing in m_Things)
+            for (int i = 0; i < m_SlotCount; i++)
             {
-                if (string.Equals(thing.ThingAssetName, thingAssetName, StringComparison.Ordinal))
+                IThing? thing = m_Things[i];
+                if (thing is not null && string.Equals(thing.ThingAssetName, thingAssetName, StringComparison.Ordinal))
                 {
                     results.Add(thing);
                 }
             }
         }
 
-        public IThing[] GetAllThings() => [.. m_Things];
+        public IThing[] GetAllThings()
+        {
+            List<IThing> results = new(m_ThingCount);
+            GetAllThings(results);
+            return [.. results];
+        }
 
         public void GetAllThings(List<IThing> results)
         {
@@ -129,9 +142,12 @@ internal sealed partial class ThingManager
                 throw new FrameworkException("Results is invalid.");
             }
             results.Clear();
-            foreach (IThing thing in m_Things)
+            for (int i = 0; i < m_SlotCount; i++)
             {
-                results.Add(thing);
+                if (m_Things[i] is IThing thing)
+                {
+                    results.Add(thing);
+                }
             }
         }
 
@@ -154,57 +170,107 @@ internal sealed partial class ThingManager
 
         public void AddThing(IThing thing)
         {
-            if (m_Nodes.ContainsKey(thing))
+            if (m_Slots.ContainsKey(thing))
             {
                 throw new FrameworkException(Utility.Text.Format("Thing group '{0}' already has thing '[{1}]{2}'.", m_Name, thing.Id, thing.ThingAssetName));
             }
-            LinkedListNode<IThing> node;
-            if (m_FreeNodes.TryPop(out LinkedListNode<IThing>? free))
+            if (m_SlotCount == m_Things.Length)
             {
-                node = free;
-                node.Value = thing;
-                m_Things.AddLast(node);
+                if (!m_InPass && m_ThingCount < m_SlotCount / 2)
+                {
+                    CloseHoles();
+                }
+                else
+                {
+                    Array.Resize(ref m_Things, m_Things.Length * 2);
+                }
             }
-            else
-            {
-                node = m_Things.AddLast(thing);
-            }
-            m_Nodes.Add(thing, node);
+            m_Things[m_SlotCount] = thing;
+            m_Slots.Add(thing, m_SlotCount);
+            m_SlotCount++;
+            m_ThingCount++;
         }
 
         public void RemoveThing(IThing thing)
         {
-            if (!m_Nodes.Remove(thing, out LinkedListNode<IThing>? node))
+            if (!m_Slots.Remove(thing, out int slot))
             {
                 throw new FrameworkException(Utility.Text.Format("Thing group '{0}' not exists specified thing '[{1}]{2}'.", m_Name, thing.Id, thing.ThingAssetName));
             }
+            m_Things[slot] = null;
+            m_ThingCount--;
             // The pass goes on past a thing that leaves during it.
-            if (m_CachedNode == node)
+            if (slot == m_CachedSlot)
             {
-                m_CachedNode = node.Next;
+                m_CachedSlot = NextThing(slot + 1);
             }
-            m_Things.Remove(node);
-            node.Value = null!;
-            m_FreeNodes.Push(node);
+            while (m_SlotCount > 0 && m_Things[m_SlotCount - 1] is null)
+            {
+                m_SlotCount--;
+            }
+            if (!m_InPass && m_ThingCount < m_SlotCount / 2)
+            {
+                CloseHoles();
+            }
         }
 
         public void Update(float elapseSeconds, float realElapseSeconds)
         {
-            LinkedListNode<IThing>? current = m_Things.First;
+            m_InPass = true;
             try
             {
-                while (current is not null)
+                int current = NextThing(0);
+                while (current >= 0)
                 {
-                    m_CachedNode = current.Next;
-                    current.Value.OnUpdate(elapseSeconds, realElapseSeconds);
-                    current = m_CachedNode;
-                    m_CachedNode = null;
+                    m_CachedSlot = NextThing(current + 1);
+                    m_Things[current]!.OnUpdate(elapseSeconds, realElapseSeconds);
+                    current = m_CachedSlot;
+                    m_CachedSlot = -1;
                 }
             }
             finally
             {
-                m_CachedNode = null;
+                m_CachedSlot = -1;
+                m_InPass = false;
             }
+            if (m_ThingCount < m_SlotCount / 2)
+            {
+                CloseHoles();
+            }
+        }
+
+        private int NextThing(int from)
+        {
+            for (int i = from; i < m_SlotCount; i++)
+            {
+                if (m_Things[i] is not null)
+                {
+                    return i;
+                }
+            }
+            return -1;
+        }
+
+        // Outside the pass only: slots move.
+        private void CloseHoles()
+        {
+            int kept = 0;
+            for (int i = 0; i < m_SlotCount; i++)
+            {
+                IThing? thing = m_Things[i];
+                if (thing is null)
+                {
+                    continue;
+                }
+                if (kept != i)
+                {
+                    m_Things[kept] = thing;
+                    m_Things[i] = null;
+                    m_Slots[thing] = kept;
+                }
+                kept++;
+            }
+            m_SlotCount = kept;
         }
 
         private static void CheckAssetName(string thingAssetName)

@@ -176,6 +176,10 @@ internal sealed class SceneFileReader
                     {
                         after.OnAfterDeserialize();
                     }
+                    catch (SceneFieldException e)
+                    {
+                        throw Error(p.ObjectPath, p.TypeName + "." + e.FieldName, e.Message, e);
+                    }
                     catch (Exception e) when (e is not SceneFileException)
                     {
                         throw Error(p.ObjectPath, p.TypeName, $"the component refused its values: {e.Message}", e);

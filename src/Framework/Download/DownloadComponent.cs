@@ -1,4 +1,5 @@
 using Engine;
+using Engine.SceneFiles;
 using Framework.Event;
 
 namespace Framework.Download;
@@ -9,7 +10,7 @@ namespace Framework.Download;
 /// <see cref="DownloadStartEventArgs"/>, <see cref="DownloadUpdateEventArgs"/>, <see cref="DownloadSuccessEventArgs"/>
 /// and <see cref="DownloadFailureEventArgs"/>, dispatched in the same frame.
 /// </summary>
-public sealed class DownloadComponent : FrameworkComponent
+public sealed class DownloadComponent : FrameworkComponent, IAfterDeserialize
 {
     [SceneField]
     private int m_DownloadAgentCount = DownloadManager.DefaultAgentCount;
@@ -93,6 +94,15 @@ public sealed class DownloadComponent : FrameworkComponent
     public DownloadTaskInfo? GetDownloadInfo(int serialId) => Manager.GetDownloadInfo(serialId);
 
     public void GetAllDownloadInfos(List<DownloadTaskInfo> results) => Manager.GetAllDownloadInfos(results);
+
+    /// <summary>A negative agent count in the scene file makes it a bad file, not a silent default.</summary>
+    void IAfterDeserialize.OnAfterDeserialize()
+    {
+        if (m_DownloadAgentCount < 0)
+        {
+            throw new SceneFieldException(nameof(m_DownloadAgentCount), $"Download agent count {m_DownloadAgentCount} is invalid: it must not be negative.");
+        }
+    }
 
     /// <inheritdoc />
     protected override void OnCreated()

@@ -1,5 +1,6 @@
 using Engine;
 using Framework.Event;
+using Framework.Resource;
 
 namespace Framework.Localization;
 
@@ -106,7 +107,7 @@ public sealed class LocalizationComponent : FrameworkComponent
         base.OnCreated();
         ILocalizationManager manager = FrameworkEntry.GetModule<ILocalizationManager>();
         m_LocalizationManager = manager;
-        manager.SetAssetLoader(BuiltinLocalizationAssetLoader.Instance);
+        manager.SetAssetLoader(new ResourceAssetLoader(FrameworkEntry.GetModule<IResourceManager>()));
         manager.ReadDataSuccess += OnReadDataSuccess;
         manager.ReadDataFailure += OnReadDataFailure;
         try

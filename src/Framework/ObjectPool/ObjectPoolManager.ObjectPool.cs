@@ -17,6 +17,7 @@ internal sealed partial class ObjectPoolManager
         private readonly Dictionary<object, T> m_ObjectsByTarget = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<string, List<T>> m_IdleObjectsByName = new(StringComparer.Ordinal);
         private readonly List<T> m_ReleaseCandidates = [];
+        private ReleaseKey[] m_ReleaseKeys = [];
         private float m_AutoReleaseInterval;
         private int m_Capacity;
         private float m_ExpireTime;
@@ -194,11 +195,21 @@ internal sealed partial class ObjectPoolManager
 
                 if (m_Objects.Count > m_Capacity && kept > 0)
                 {
-                    Span<T> ordered = CollectionsMarshal.AsSpan(candidates);
-                    ordered.Sort(default(ReleaseOrder));
-                    for (int i = 0; i < ordered.Length && m_Objects.Count > m_Capacity; i++)
+                    // Sorted by keys copied side by side, so ordering many objects does not chase each one in memory.
+                    if (m_ReleaseKeys.Length < kept)
                     {
-                        ReleaseIfStillCandidate(ordered[i]);
+                        m_ReleaseKeys = new ReleaseKey[Math.Max(kept, m_ReleaseKeys.Length * 2)];
+                    }
+                    Span<ReleaseKey> keys = m_ReleaseKeys.AsSpan(0, kept);
+                    for (int i = 0; i < kept; i++)
+                    {
+                        T obj = candidates[i];
+                        keys[i] = new ReleaseKey(obj.Priority, obj.LastUseTime, i);
+                    }
+                    keys.Sort();
+                    for (int i = 0; i < keys.Length && m_Objects.Count > m_Capacity; i++)
+                    {
+                        ReleaseIfStillCandidate(candidates[keys[i].Index]);
                     }
                 }
             }
@@ -332,12 +343,12 @@ internal sealed partial class ObjectPoolManager
         }
 
         /// <summary>Lowest priority first, then the one idle longest.</summary>
-        private readonly struct ReleaseOrder : IComparer<T>
+        private readonly record struct ReleaseKey(int Priority, double LastUseTime, int Index) : IComparable<ReleaseKey>
         {
-            public int Compare(T? x, T? y)
+            public int CompareTo(ReleaseKey other)
             {
-                int byPriority = x!.Priority.CompareTo(y!.Priority);
-                return byPriority != 0 ? byPriority : x.LastUseTime.CompareTo(y.LastUseTime);
+                int byPriority = Priority.CompareTo(other.Priority);
+                return byPriority != 0 ? byPriority : LastUseTime.CompareTo(other.LastUseTime);
             }
         }
     }

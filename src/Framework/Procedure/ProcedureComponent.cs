@@ -1,4 +1,5 @@
 using Engine;
+using Engine.SceneFiles;
 using Framework.Fsm;
 
 namespace Framework.Procedure;
@@ -10,7 +11,7 @@ namespace Framework.Procedure;
 /// update of the frame, so every component is registered and bound when the entrance procedure is entered. Game logic
 /// that arrives later adds its procedures with <see cref="AddProcedure"/> and takes over with <see cref="ChangeProcedure(Type)"/>.
 /// </summary>
-public sealed class ProcedureComponent : FrameworkComponent
+public sealed class ProcedureComponent : FrameworkComponent, IAfterDeserialize
 {
     [SceneField]
     private string[] m_AvailableProcedureTypeNames = [];
@@ -129,7 +130,30 @@ public sealed class ProcedureComponent : FrameworkComponent
         IsStarted = true;
     }
 
-    private static ProcedureBase CreateProcedure(string typeName)
+    /// <summary>
+    /// A scene whose procedures do not exist, or whose entrance is not among them, is a bad scene file: the machine
+    /// could never start, so it is refused when the file is read.
+    /// </summary>
+    void IAfterDeserialize.OnAfterDeserialize()
+    {
+        foreach (string typeName in m_AvailableProcedureTypeNames)
+        {
+            try
+            {
+                FindProcedureType(typeName);
+            }
+            catch (FrameworkException e)
+            {
+                throw new SceneFieldException(nameof(m_AvailableProcedureTypeNames), e.Message);
+            }
+        }
+        if (m_AvailableProcedureTypeNames.Length > 0 && Array.IndexOf(m_AvailableProcedureTypeNames, m_EntranceProcedureTypeName) < 0)
+        {
+            throw new SceneFieldException(nameof(m_EntranceProcedureTypeName), $"Entrance procedure '{m_EntranceProcedureTypeName}' is not among the available procedures.");
+        }
+    }
+
+    private static Type FindProcedureType(string typeName)
     {
         if (string.IsNullOrEmpty(typeName))
         {
@@ -140,6 +164,12 @@ public sealed class ProcedureComponent : FrameworkComponent
         {
             throw new FrameworkException($"Procedure type '{typeName}' is not a concrete procedure.");
         }
+        return type;
+    }
+
+    private static ProcedureBase CreateProcedure(string typeName)
+    {
+        Type type = FindProcedureType(typeName);
         try
         {
             return (ProcedureBase)Activator.CreateInstance(type, nonPublic: true)!;

@@ -135,6 +135,15 @@ public interface IResourceManager
     CheckVersionListResult CheckVersionList(int latestInternalResourceVersion);
 
     /// <summary>
+    /// As <see cref="CheckVersionList(int)"/>, and the stored list must also have the length and hash code the version
+    /// file gives for it (<paramref name="versionListLength"/>, <paramref name="versionListHashCode"/>, see
+    /// <c>VersionListSerializer.ComputeHashCode</c>): a list of another build under the same internal resource version,
+    /// or one edited in place, is then updated rather than used.
+    /// </summary>
+    /// <exception cref="FrameworkException">In package or editor resource mode.</exception>
+    CheckVersionListResult CheckVersionList(int latestInternalResourceVersion, int versionListLength, int versionListHashCode);
+
+    /// <summary>
     /// Downloads the version list from the update prefix, checks its compressed length and hash code, decompresses
     /// it, checks its length and hash code and validates it, stores it atomically in the read-write folder and makes it
     /// the current list; then calls success. Transient failures are retried up to <see cref="UpdateRetryCount"/> times;

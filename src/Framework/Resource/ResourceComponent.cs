@@ -138,8 +138,12 @@ public sealed class ResourceComponent : FrameworkComponent
     /// <summary>See <see cref="IResourceManager.InitResources"/>.</summary>
     public void InitResources(InitResourcesCompleteCallback initResourcesCompleteCallback) => Manager.InitResources(initResourcesCompleteCallback);
 
-    /// <summary>See <see cref="IResourceManager.CheckVersionList"/>.</summary>
+    /// <summary>See <see cref="IResourceManager.CheckVersionList(int)"/>.</summary>
     public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion) => Manager.CheckVersionList(latestInternalResourceVersion);
+
+    /// <inheritdoc cref="IResourceManager.CheckVersionList(int, int, int)"/>
+    public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion, int versionListLength, int versionListHashCode) =>
+        Manager.CheckVersionList(latestInternalResourceVersion, versionListLength, versionListHashCode);
 
     /// <summary>See <see cref="IResourceManager.UpdateVersionList"/>.</summary>
     public void UpdateVersionList(int versionListLength, int versionListHashCode, int versionListCompressedLength, int versionListCompressedHashCode, UpdateVersionListCallbacks updateVersionListCallbacks) =>

@@ -108,6 +108,17 @@ public sealed partial class ResourceManager
     /// <inheritdoc />
     public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion)
     {
+        return CheckVersionList(latestInternalResourceVersion, null);
+    }
+
+    /// <inheritdoc />
+    public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion, int versionListLength, int versionListHashCode)
+    {
+        return CheckVersionList(latestInternalResourceVersion, (versionListLength, versionListHashCode));
+    }
+
+    private CheckVersionListResult CheckVersionList(int latestInternalResourceVersion, (int Length, int HashCode)? expected)
+    {
         EnsureUpdatable("Check version list");
         if (IsBusy)
         {
@@ -120,6 +131,11 @@ public sealed partial class ResourceManager
         {
             return CheckVersionListResult.NeedUpdate;
         }
+        if (expected is { } numbers && length != numbers.Length)
+        {
+            // Another list than the one the version file describes (another build, or a local edit).
+            return CheckVersionListResult.NeedUpdate;
+        }
         VersionList list;
         try
         {
@@ -127,7 +143,12 @@ public sealed partial class ResourceManager
             {
                 throw new ResourceFormatException(path, $"it is {length} bytes long, more than a version list may be");
             }
-            list = VersionListSerializer.Deserialize(File.ReadAllBytes(path), path);
+            byte[] bytes = File.ReadAllBytes(path);
+            if (expected is { } described && (bytes.Length != described.Length || VersionListSerializer.ComputeHashCode(bytes) != described.HashCode))
+            {
+                return CheckVersionListResult.NeedUpdate;
+            }
+            list = VersionListSerializer.Deserialize(bytes, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -240,7 +261,7 @@ public sealed partial class ResourceManager
             try
             {
                 byte[] download = File.ReadAllBytes(update.DownloadPath);
-                byte[] plain = DownloadCodec.Decode(download, update.Checksums, stored: false, update.FileName);
+                byte[] plain = VersionListSerializer.DecodeDownloadToPlain(download, update.Checksums, update.FileName);
                 list = VersionListSerializer.Deserialize(plain, update.FileName);
                 ResourceFiles.WriteAtomic(storedPath, plain);
             }

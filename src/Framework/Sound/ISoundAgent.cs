@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Framework.Sound;
 
 /// <summary>One voice of a sound group: plays one sound at a time.</summary>
@@ -39,6 +41,15 @@ public interface ISoundAgent
 
     /// <summary>Speed and pitch factor.</summary>
     float Pitch { get; set; }
+
+    /// <summary>The entity the sound is bound to, or null: the sound follows it and ends when it goes.</summary>
+    Framework.Entity.Entity? BindingEntity { get; }
+
+    /// <summary>
+    /// Where the sound comes from: its bound entity's position (refreshed each frame), or the position it was played
+    /// at. The output is not positional; the position is kept for callers that place sounds.
+    /// </summary>
+    Vector3 WorldPosition { get; }
 
     /// <summary>The helper that plays for this agent.</summary>
     ISoundAgentHelper Helper { get; }

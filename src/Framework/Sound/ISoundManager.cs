@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Framework.Sound;
 
 /// <summary>
@@ -76,6 +78,19 @@ public interface ISoundManager
     /// nobody listens to <see cref="PlaySoundFailure"/>.
     /// </exception>
     int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, object? userData);
+
+    /// <summary>
+    /// Plays a sound bound to <paramref name="bindingEntity"/>: the sound follows the entity's world position and ends
+    /// when the entity is destroyed or disabled; the success event carries the entity. Otherwise as
+    /// <see cref="PlaySound(string, string, int, PlaySoundParams?, object?)"/>.
+    /// </summary>
+    int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, Framework.Entity.Entity? bindingEntity, object? userData);
+
+    /// <summary>
+    /// Plays a sound that comes from <paramref name="worldPosition"/> (kept on the agent; the output is not positional).
+    /// Otherwise as <see cref="PlaySound(string, string, int, PlaySoundParams?, object?)"/>.
+    /// </summary>
+    int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, Vector3 worldPosition, object? userData);
 
     /// <summary>Stops a sound (one still loading never starts and raises no event); false when no such sound plays or loads.</summary>
     bool StopSound(int serialId, float fadeOutSeconds = 0f);

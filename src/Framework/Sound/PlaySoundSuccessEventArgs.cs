@@ -14,6 +14,9 @@ public sealed class PlaySoundSuccessEventArgs : GameEventArgs<PlaySoundSuccessEv
     /// <summary>The agent that plays the sound.</summary>
     public ISoundAgent? SoundAgent { get; private set; }
 
+    /// <summary>The entity the sound is bound to, or null.</summary>
+    public Framework.Entity.Entity? BindingEntity { get; private set; }
+
     /// <summary>Seconds the asset took to load.</summary>
     public float Duration { get; private set; }
 
@@ -21,13 +24,14 @@ public sealed class PlaySoundSuccessEventArgs : GameEventArgs<PlaySoundSuccessEv
     public object? UserData { get; private set; }
 
     /// <summary>Takes an argument from the reference pool and fills it; the module raises it and its component forwards it.</summary>
-    public static PlaySoundSuccessEventArgs Create(int serialId, string soundAssetName, ISoundAgent soundAgent, float duration, object? userData)
+    public static PlaySoundSuccessEventArgs Create(int serialId, string soundAssetName, ISoundAgent soundAgent, float duration, Framework.Entity.Entity? bindingEntity, object? userData)
     {
         PlaySoundSuccessEventArgs e = ReferencePool.Acquire<PlaySoundSuccessEventArgs>();
         e.SerialId = serialId;
         e.SoundAssetName = soundAssetName;
         e.SoundAgent = soundAgent;
         e.Duration = duration;
+        e.BindingEntity = bindingEntity;
         e.UserData = userData;
         return e;
     }
@@ -39,6 +43,7 @@ public sealed class PlaySoundSuccessEventArgs : GameEventArgs<PlaySoundSuccessEv
         SoundAssetName = string.Empty;
         SoundAgent = null;
         Duration = 0f;
+        BindingEntity = null;
         UserData = null;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Framework.Event;
+using Framework.Resource;
 
 namespace Framework.Sound;
 
@@ -12,7 +13,7 @@ namespace Framework.Sound;
 /// and <see cref="PlaySoundFailureEventArgs"/>. With no sound output on the machine, sounds play silently with the
 /// same events and timing.
 /// </summary>
-public sealed class SoundComponent : FrameworkComponent
+public sealed class SoundComponent : FrameworkComponent, Engine.SceneFiles.IAfterDeserialize
 {
     [SceneField]
     private string m_SoundHelperTypeName = typeof(DefaultSoundHelper).FullName!;
@@ -97,12 +98,13 @@ public sealed class SoundComponent : FrameworkComponent
     public int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, object? userData) =>
         Manager.PlaySound(soundAssetName, soundGroupName, priority, playSoundParams, userData);
 
-    /// <summary>
-    /// Plays a sound that comes from <paramref name="worldPosition"/>. This engine's output has no positional sound, so
-    /// the sound is played as any other; the position is accepted for callers written for one.
-    /// </summary>
+    /// <inheritdoc cref="ISoundManager.PlaySound(string, string, int, PlaySoundParams?, Framework.Entity.Entity?, object?)"/>
+    public int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, Framework.Entity.Entity? bindingEntity, object? userData) =>
+        Manager.PlaySound(soundAssetName, soundGroupName, priority, playSoundParams, bindingEntity, userData);
+
+    /// <inheritdoc cref="ISoundManager.PlaySound(string, string, int, PlaySoundParams?, Vector3, object?)"/>
     public int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, Vector3 worldPosition, object? userData) =>
-        Manager.PlaySound(soundAssetName, soundGroupName, priority, playSoundParams, userData);
+        Manager.PlaySound(soundAssetName, soundGroupName, priority, playSoundParams, worldPosition, userData);
 
     /// <inheritdoc cref="ISoundManager.StopSound"/>
     public bool StopSound(int serialId, float fadeOutSeconds = 0f) => Manager.StopSound(serialId, fadeOutSeconds);
@@ -125,7 +127,7 @@ public sealed class SoundComponent : FrameworkComponent
         base.OnCreated();
         ISoundManager manager = FrameworkEntry.GetModule<ISoundManager>();
         m_SoundManager = manager;
-        manager.SetAssetLoader(BuiltinSoundAssetLoader.Instance);
+        manager.SetAssetLoader(new ResourceAssetLoader(FrameworkEntry.GetModule<IResourceManager>()));
         manager.PlaySoundSuccess += OnPlaySoundSuccess;
         manager.PlaySoundFailure += OnPlaySoundFailure;
         try
@@ -156,6 +158,19 @@ public sealed class SoundComponent : FrameworkComponent
             catch (FrameworkException e)
             {
                 Log.Error("Sound group '{0}' can not be added: {1}", group.name, e.Message);
+            }
+        }
+    }
+
+    /// <summary>A sound group with a negative agent count in the scene file makes it a bad file.</summary>
+    void Engine.SceneFiles.IAfterDeserialize.OnAfterDeserialize()
+    {
+        foreach (SoundGroupSettings? group in m_SoundGroups ?? [])
+        {
+            if (group is not null && group.agentHelperCount < 0)
+            {
+                throw new Engine.SceneFiles.SceneFieldException(nameof(m_SoundGroups),
+                    $"Sound agent count {group.agentHelperCount} of sound group '{group.name}' is invalid: it must not be negative.");
             }
         }
     }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Framework.Sound;
 
 public sealed partial class SoundManager
@@ -5,8 +7,11 @@ public sealed partial class SoundManager
     /// <summary>One play request from the call until its asset arrives: what to play and how.</summary>
     private sealed class PlaySoundInfo
     {
-        public PlaySoundInfo(SoundManager owner, int serialId, string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, object? userData)
+        public PlaySoundInfo(SoundManager owner, int serialId, string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams,
+            Framework.Entity.Entity? bindingEntity, Vector3 worldPosition, object? userData)
         {
+            BindingEntity = bindingEntity;
+            WorldPosition = worldPosition;
             Owner = owner;
             SerialId = serialId;
             SoundAssetName = soundAssetName;
@@ -41,6 +46,10 @@ public sealed partial class SoundManager
         public int Priority { get; }
 
         public object? UserData { get; }
+
+        public Framework.Entity.Entity? BindingEntity { get; }
+
+        public Vector3 WorldPosition { get; }
 
         public bool MuteInSoundGroup { get; }
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Framework.Sound;
 
 public sealed partial class SoundManager
@@ -80,6 +82,10 @@ public sealed partial class SoundManager
 
         public ISoundAgentHelper Helper { get; }
 
+        public Framework.Entity.Entity? BindingEntity { get; private set; }
+
+        public Vector3 WorldPosition { get; private set; }
+
         public bool Start(PlaySoundInfo info, object asset)
         {
             Reset();
@@ -95,6 +101,8 @@ public sealed partial class SoundManager
             m_VolumeInSoundGroup = info.VolumeInSoundGroup;
             Helper.Loop = info.Loop;
             Helper.Pitch = info.Pitch;
+            BindingEntity = info.BindingEntity;
+            WorldPosition = info.BindingEntity is { } entity ? entity.WorldPosition : info.WorldPosition;
             RefreshMute();
             RefreshVolume();
             Helper.Play(info.FadeInSeconds);
@@ -117,6 +125,16 @@ public sealed partial class SoundManager
             {
                 return;
             }
+            if (BindingEntity is { } entity)
+            {
+                if (!entity.Available)
+                {
+                    // The sound belongs to its entity: it ends with it.
+                    Reset();
+                    return;
+                }
+                WorldPosition = entity.WorldPosition;
+            }
             Helper.Update(elapseSeconds, realElapseSeconds);
             if (!Helper.IsPlaying)
             {
@@ -133,6 +151,8 @@ public sealed partial class SoundManager
             Priority = 0;
             m_MuteInSoundGroup = false;
             m_VolumeInSoundGroup = 1f;
+            BindingEntity = null;
+            WorldPosition = Vector3.Zero;
             Helper.Reset();
             if (asset is not null)
             {

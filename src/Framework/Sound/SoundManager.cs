@@ -1,3 +1,4 @@
+using System.Numerics;
 using Framework.Event;
 
 namespace Framework.Sound;
@@ -132,7 +133,18 @@ public sealed partial class SoundManager : FrameworkModule, ISoundManager
         PlaySound(soundAssetName, soundGroupName, priority, playSoundParams, null);
 
     /// <inheritdoc />
-    public int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, object? userData)
+    public int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, object? userData) =>
+        Play(soundAssetName, soundGroupName, priority, playSoundParams, null, Vector3.Zero, userData);
+
+    /// <inheritdoc />
+    public int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, Framework.Entity.Entity? bindingEntity, object? userData) =>
+        Play(soundAssetName, soundGroupName, priority, playSoundParams, bindingEntity, Vector3.Zero, userData);
+
+    /// <inheritdoc />
+    public int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, Vector3 worldPosition, object? userData) =>
+        Play(soundAssetName, soundGroupName, priority, playSoundParams, null, worldPosition, userData);
+
+    private int Play(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, Framework.Entity.Entity? bindingEntity, Vector3 worldPosition, object? userData)
     {
         ISoundAssetLoader loader = m_AssetLoader ?? throw new FrameworkException("You must set the sound asset loader first.");
         if (m_SoundHelper is null)
@@ -143,7 +155,7 @@ public sealed partial class SoundManager : FrameworkModule, ISoundManager
         {
             throw new FrameworkException("Sound asset name is invalid.");
         }
-        var info = new PlaySoundInfo(this, ++m_LastSerialId, soundAssetName, soundGroupName ?? string.Empty, priority, playSoundParams, userData);
+        var info = new PlaySoundInfo(this, ++m_LastSerialId, soundAssetName, soundGroupName ?? string.Empty, priority, playSoundParams, bindingEntity, worldPosition, userData);
         SoundGroup? group = FindGroup(soundGroupName!);
         if (group is null)
         {
@@ -328,7 +340,7 @@ public sealed partial class SoundManager : FrameworkModule, ISoundManager
         {
             return;
         }
-        ModuleEvent.Raise(this, handler, PlaySoundSuccessEventArgs.Create(info.SerialId, assetName, agent, duration, info.UserData), "A handler of the start of sound '{0}' failed: {1}", assetName);
+        ModuleEvent.Raise(this, handler, PlaySoundSuccessEventArgs.Create(info.SerialId, assetName, agent, duration, info.BindingEntity, info.UserData), "A handler of the start of sound '{0}' failed: {1}", assetName);
     }
 
     private void OnLoadAssetFailure(string assetName, string errorMessage, object? userData)

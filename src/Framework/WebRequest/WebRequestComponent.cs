@@ -1,4 +1,5 @@
 using Engine;
+using Engine.SceneFiles;
 using Framework.Event;
 
 namespace Framework.WebRequest;
@@ -9,7 +10,7 @@ namespace Framework.WebRequest;
 /// <see cref="WebRequestStartEventArgs"/>, <see cref="WebRequestSuccessEventArgs"/> and
 /// <see cref="WebRequestFailureEventArgs"/>, dispatched in the same frame.
 /// </summary>
-public sealed class WebRequestComponent : FrameworkComponent
+public sealed class WebRequestComponent : FrameworkComponent, IAfterDeserialize
 {
     [SceneField]
     private int m_WebRequestAgentCount = WebRequestManager.DefaultAgentCount;
@@ -68,6 +69,15 @@ public sealed class WebRequestComponent : FrameworkComponent
     public int RemoveAllWebRequests() => Manager.RemoveAllWebRequests();
 
     public WebRequestTaskInfo? GetWebRequestInfo(int serialId) => Manager.GetWebRequestInfo(serialId);
+
+    /// <summary>A negative agent count in the scene file makes it a bad file, not a silent default.</summary>
+    void IAfterDeserialize.OnAfterDeserialize()
+    {
+        if (m_WebRequestAgentCount < 0)
+        {
+            throw new SceneFieldException(nameof(m_WebRequestAgentCount), $"Web request agent count {m_WebRequestAgentCount} is invalid: it must not be negative.");
+        }
+    }
 
     /// <inheritdoc />
     protected override void OnCreated()

@@ -36,7 +36,7 @@ public static class ModuleLoadWarmUp
                 using ECDsa? key = SigningKeyFile.TryReadPublicKey(signer.ExportSubjectPublicKeyInfoPem(), "(warm-up)", out _);
                 key?.VerifyData(data, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
             }
-            ModuleManifest manifest = ModuleManifest.Parse(ModuleManifest.Create([new("Assets/WarmUp.bytes", data)]).ToBytes());
+            ModuleManifest manifest = ModuleManifest.Parse(ModuleManifest.Create([new("Assets/WarmUp.bytes", data)], 0, [new("Assets/WarmUp.txt", data)]).ToBytes());
             manifest.TryGetDigest("Assets/WarmUp.bytes", out _);
             SHA256.HashData(data);
             AssemblyImageReader.TryReadLoadedTypeNames(typeof(ModuleLoadWarmUp).Assembly);

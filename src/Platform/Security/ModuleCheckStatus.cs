@@ -23,4 +23,7 @@ public enum ModuleCheckStatus
 
     /// <summary>The module's SHA-256 digest differs from the one the manifest lists.</summary>
     DigestMismatch,
+
+    /// <summary>The manifest is validly signed but for an older internal resource version than the one in use.</summary>
+    OlderResourceVersion,
 }

@@ -52,7 +52,13 @@ public sealed class ModuleManifestVerifier : IDisposable
     /// Verifies the signature over the exact manifest bytes, then reads the manifest, which becomes the one modules
     /// are checked against. Any failure also forgets a manifest verified earlier, so nothing runs on stale trust.
     /// </summary>
-    public ModuleCheckResult Verify(byte[] manifestBytes, byte[] signatureBytes)
+    public ModuleCheckResult Verify(byte[] manifestBytes, byte[] signatureBytes) => Verify(manifestBytes, signatureBytes, int.MinValue);
+
+    /// <summary>
+    /// As <see cref="Verify(byte[], byte[])"/>, and the manifest must be signed for an internal resource version of at
+    /// least <paramref name="resourceVersionInUse"/>: an older release, validly signed, is not served again.
+    /// </summary>
+    public ModuleCheckResult Verify(byte[] manifestBytes, byte[] signatureBytes, int resourceVersionInUse)
     {
         ArgumentNullException.ThrowIfNull(manifestBytes);
         ArgumentNullException.ThrowIfNull(signatureBytes);
@@ -61,6 +67,12 @@ public sealed class ModuleManifestVerifier : IDisposable
             ObjectDisposedException.ThrowIf(m_Disposed, this);
             m_Manifest = null;
             ModuleCheckResult result = VerifyLocked(manifestBytes, signatureBytes, out ModuleManifest? manifest);
+            if (result.IsOk && manifest!.ResourceVersion < resourceVersionInUse)
+            {
+                result = new ModuleCheckResult(ModuleCheckStatus.OlderResourceVersion,
+                    $"The module manifest is signed for resource version {manifest.ResourceVersion}, older than the resource version in use ({resourceVersionInUse}).");
+                manifest = null;
+            }
             m_Manifest = manifest;
             m_LastFailure = result.IsOk ? string.Empty : result.Error;
             return result;
@@ -71,10 +83,19 @@ public sealed class ModuleManifestVerifier : IDisposable
     /// Checks a module image before it is registered or loaded: the asset must be listed in the verified manifest
     /// and the image's SHA-256 digest must equal the listed one.
     /// </summary>
-    public ModuleCheckResult CheckModule(string assetName, byte[] image)
+    public ModuleCheckResult CheckModule(string assetName, byte[] image) => Check(assetName, image, list: false);
+
+    /// <summary>
+    /// Checks a module list before it is read: it must be listed in the verified manifest with the SHA-256 digest of
+    /// exactly these bytes, so a reordered, shortened or extended list is refused.
+    /// </summary>
+    public ModuleCheckResult CheckList(string assetName, byte[] bytes) => Check(assetName, bytes, list: true);
+
+    private ModuleCheckResult Check(string assetName, byte[] image, bool list)
     {
         ArgumentNullException.ThrowIfNull(assetName);
         ArgumentNullException.ThrowIfNull(image);
+        string kind = list ? "Module list" : "Module";
         ModuleManifest? manifest;
         string lastFailure;
         lock (m_Lock)
@@ -90,18 +111,19 @@ public sealed class ModuleManifestVerifier : IDisposable
         if (manifest is null)
         {
             return new ModuleCheckResult(ModuleCheckStatus.ManifestNotVerified,
-                $"Module '{assetName}' cannot be checked: no validly signed module manifest ({lastFailure.TrimEnd('.')}).");
+                $"{kind} '{assetName}' cannot be checked: no validly signed module manifest ({lastFailure.TrimEnd('.')}).");
         }
-        if (!manifest.TryGetDigest(assetName, out ReadOnlyMemory<byte> expected))
+        ReadOnlyMemory<byte> expected;
+        if (!(list ? manifest.TryGetListDigest(assetName, out expected) : manifest.TryGetDigest(assetName, out expected)))
         {
-            return new ModuleCheckResult(ModuleCheckStatus.NotInManifest, $"Module '{assetName}' is not listed in the signed module manifest.");
+            return new ModuleCheckResult(ModuleCheckStatus.NotInManifest, $"{kind} '{assetName}' is not listed in the signed module manifest.");
         }
         Span<byte> actual = stackalloc byte[SHA256.HashSizeInBytes];
         SHA256.HashData(image, actual);
         if (!CryptographicOperations.FixedTimeEquals(actual, expected.Span))
         {
             return new ModuleCheckResult(ModuleCheckStatus.DigestMismatch,
-                $"Module '{assetName}' does not match its SHA-256 digest in the signed module manifest.");
+                $"{kind} '{assetName}' does not match its SHA-256 digest in the signed module manifest.");
         }
         return ModuleCheckResult.Ok;
     }

@@ -83,6 +83,25 @@ public sealed class TaskResultTests
         Assert.Equal("TaskResult has no completion source: it was cleared or created without one.", Assert.Throws<InvalidOperationException>(() => { _ = holder.Task; }).Message);
     }
 
+    [Fact]
+    public void Trying_a_fault_faults_a_pending_task_once_and_leaves_a_complete_or_cleared_one_alone()
+    {
+        TaskResult<string> holder = TaskResult<string>.Create(null);
+        var error = new FrameworkException("read failed");
+
+        Assert.True(holder.TrySetException(error));
+        Assert.False(holder.TrySetException(new FrameworkException("again")));
+        Assert.Same(error, holder.Task.Exception!.InnerException);
+
+        TaskResult<string> done = TaskResult<string>.Create(null);
+        done.SetResult("kept");
+        Assert.False(done.TrySetException(error));
+        Assert.Equal("kept", Value(done.Task));
+
+        done.Clear();
+        Assert.False(done.TrySetException(error));
+    }
+
     private static T Value<T>(Task<T> task)
     {
         Assert.True(task.IsCompletedSuccessfully, "the task completed");

@@ -127,6 +127,7 @@ public sealed class HotUpdateComponentTests : IDisposable
     [InlineData("no manifest", "The signed module manifest can not be loaded: ")]
     [InlineData("no trusted key", "No trusted module signing key: ")]
     [InlineData("key only in the read-write folder", "No trusted module signing key: ")]
+    [InlineData("older than the accepted resource version", "The module manifest is signed for resource version 7, older than the resource version in use (8).")]
     public void A_module_without_a_valid_signed_digest_is_refused_before_it_is_registered_or_loaded(string fault, string reason)
     {
         m_Scene.WriteModule("Metadata", "Framework", TestModules.Precompiled(typeof(Utility).Assembly));
@@ -162,6 +163,11 @@ public sealed class HotUpdateComponentTests : IDisposable
                 Directory.CreateDirectory(m_Scene.ReadWritePath);
                 File.Move(keyFile, Path.Combine(m_Scene.ReadWritePath, ModuleManifest.PublicKeyFileName));
                 break;
+            case "older than the accepted resource version":
+                // An older release, validly signed, served again after the version check accepted a newer one.
+                m_Scene.Sign(resourceVersion: 7);
+                GF.BuiltinData.InternalResourceVersion = 8;
+                break;
         }
 
         m_Scene.Await(m_Scene.Component.LoadMetadata("Framework"), "metadata");
@@ -180,10 +186,25 @@ public sealed class HotUpdateComponentTests : IDisposable
         Assert.Empty(m_Scene.Component.HotUpdateAssemblies);
         Assert.Empty(HotUpdateProbe.Starts);
         Assert.Empty(HotUpdateProbe.Components);
-        if (fault is "signed with another key" or "tampered manifest" or "no manifest" or "no trusted key" or "key only in the read-write folder")
+        if (fault is "signed with another key" or "tampered manifest" or "no manifest" or "no trusted key" or "key only in the read-write folder" or "older than the accepted resource version")
         {
             Assert.Single(m_Scene.Lines(FrameworkLogLevel.Error), l => l.StartsWith("No code module will be loaded: ", StringComparison.Ordinal));
         }
+    }
+
+    [Theory]
+    [InlineData(7, 7)]
+    [InlineData(8, 7)]
+    public void A_manifest_of_the_accepted_resource_version_or_newer_is_trusted(int signedFor, int accepted)
+    {
+        m_Scene.WriteModule("HotUpdate", "Game.HotUpdate", TestModules.Game("Game.HotUpdate"));
+        m_Scene.Sign(resourceVersion: signedFor);
+        GF.BuiltinData.InternalResourceVersion = accepted;
+
+        m_Scene.Await(m_Scene.Component.LoadHotUpdate("Game.HotUpdate"), "game logic");
+
+        m_Scene.AssertNoFailures();
+        Assert.Equal("Game.HotUpdate", m_Scene.Component.EntryAssembly?.Name);
     }
 
     [Fact]
@@ -255,6 +276,22 @@ public sealed class HotUpdateComponentTests : IDisposable
         Assert.StartsWith("Failed to load Assets/GameMain/Dlls/HotUpdate/Missing.bytes with error: ", failures[0]);
         Assert.StartsWith("Failed to load Assets/GameMain/Dlls/HotUpdate/Broken.bytes with error: The module image is not a loadable managed assembly", failures[1]);
         Assert.Equal(["Game.HotUpdate"], m_Scene.Component.HotUpdateAssemblies.Select(m => m.Name));
+    }
+
+    [Fact]
+    public void A_game_logic_type_that_is_not_a_component_is_refused_and_no_object_is_made()
+    {
+        m_Scene.WriteModule("HotUpdate", "Game.HotUpdate", TestModules.Game("Game.HotUpdate", componentIsPlainClass: true));
+        m_Scene.Sign();
+        m_Scene.Await(m_Scene.Component.LoadHotUpdate("Game.HotUpdate"), "game logic");
+
+        m_Scene.Component.InitHotUpdateComponents();
+
+        string failure = Assert.Single(m_Scene.Failures);
+        Assert.StartsWith("Failed to launch game: logic component type Game.HotUpdate.GFX, Game.HotUpdate", failure, StringComparison.Ordinal);
+        Assert.EndsWith(" is not a concrete component type.", failure, StringComparison.Ordinal);
+        Assert.Empty(HotUpdateProbe.Components);
+        Assert.DoesNotContain(m_Scene.Host.World.ActiveScene.RootObjects, o => o.Name == HotUpdateComponent.LogicObjectName);
     }
 
     [Fact]

@@ -155,14 +155,17 @@ internal sealed class HotUpdateScene : IDisposable
     /// Signs a manifest of the given module assets (by default every loose module written so far) with
     /// <paramref name="key"/> (by default the trusted key) and writes it with its signature as loose assets.
     /// </summary>
-    public void Sign(IEnumerable<string>? assets = null, ECDsa? key = null)
+    public void Sign(IEnumerable<string>? assets = null, ECDsa? key = null, int resourceVersion = 0, IEnumerable<string>? lists = null)
     {
         string root = Path.Combine(AssetRoot, "Assets", "GameMain", "Dlls");
         IEnumerable<string> names = assets ?? (Directory.Exists(root)
             ? Directory.GetFiles(root, "*.bytes", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(AssetRoot, f).Replace('\\', '/'))
             : []);
+        // By default both module lists as they are now, when written.
+        IEnumerable<string> listNames = lists ?? new[] { Constant.HotUpdate.MetadataListFilePath, Constant.HotUpdate.ListFilePath }.Where(l => File.Exists(Path.Combine(AssetRoot, l)));
         var images = names.Select(n => new KeyValuePair<string, byte[]>(n, File.ReadAllBytes(Path.Combine(AssetRoot, n)))).ToList();
-        byte[] manifest = ModuleManifest.Create(images).ToBytes();
+        var listBytes = listNames.Select(n => new KeyValuePair<string, byte[]>(n, File.ReadAllBytes(Path.Combine(AssetRoot, n)))).ToList();
+        byte[] manifest = ModuleManifest.Create(images, resourceVersion, listBytes).ToBytes();
         WriteAsset(HotUpdateComponent.ManifestAssetName, manifest);
         WriteAsset(HotUpdateComponent.SignatureAssetName, (key ?? m_Key).SignData(manifest, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
     }
@@ -271,6 +274,7 @@ internal sealed class HotUpdateScene : IDisposable
                 {
                   "name": "Builtin",
                   "children": [
+                    { "name": "BuiltinData", "components": [ { "type": "Client.Shell.BuiltinDataComponent" } ] },
                     {
                       "name": "Splash",
                       "components": [ { "type": "Client.Shell.SplashComponent", "fields": {

@@ -112,6 +112,39 @@ public sealed class LaunchRouteTests
     }
 
     [Fact]
+    public void Content_republished_under_the_same_resource_version_is_picked_up()
+    {
+        string readWrite = Directory.CreateTempSubdirectory("launch-route-").FullName;
+        try
+        {
+            using (LaunchScene scene = Scene(readWrite))
+            {
+                scene.RunUntil<ProcedureLoadHotUpdate>();
+                Assert.Equal("Hello, launch.", LoadText(scene, "Assets/Game/Hello.txt"));
+            }
+            using (LaunchScene scene = Scene(readWrite, m_Server.RepublishedVersionUrl))
+            {
+                scene.RunUntil<ProcedureLoadHotUpdate>();
+                string[] info = scene.Lines(FrameworkLogLevel.Info);
+                Assert.Contains($"Check remote version success, UpdatePrefixUri is '{m_Server.Server.Url}republished/': need update", info);
+                Assert.Contains("Update resource 'Base' success.", info);
+                Assert.Equal(LaunchServerFixture.RepublishedText, LoadText(scene, "Assets/Game/Hello.txt"));
+            }
+        }
+        finally
+        {
+            Directory.Delete(readWrite, recursive: true);
+        }
+    }
+
+    private static string LoadText(LaunchScene scene, string assetName)
+    {
+        Task<Engine.Assets.TextAsset> load = Client.Extensions.ResourceComponentExtension.LoadAssetAsync<Engine.Assets.TextAsset>(GF.Resource, assetName);
+        scene.RunUntil(() => load.IsCompleted, "asset " + assetName);
+        return load.GetAwaiter().GetResult().Text;
+    }
+
+    [Fact]
     public void Without_a_group_Base_nothing_is_downloaded_and_the_game_logic_is_loaded()
     {
         string readWrite = Directory.CreateTempSubdirectory("launch-route-").FullName;

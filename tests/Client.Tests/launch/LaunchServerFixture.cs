@@ -82,7 +82,34 @@ public sealed class LaunchServerFixture : IAsyncLifetime
             File.Copy(file, Path.Combine(served, Path.GetFileName(file)));
         }
         NoBaseVersionUrl = Server.Url + "nobase/" + ResourceFileNames.RemoteVersionFileName;
+
+        // The same release republished under the same internal resource version with another text, under "republished/".
+        string republishedAssets = Path.Combine(Root, "assets-republished");
+        Write(Path.Combine(republishedAssets, "Assets/Game/Hello.txt"), Encoding.UTF8.GetBytes(RepublishedText));
+        Write(Path.Combine(republishedAssets, "Assets/Game/Data.bin"), data);
+        ResourceBuildResult republished = ResourceBuilder.Build(new ResourceBuildOptions
+        {
+            AssetsDirectory = republishedAssets,
+            LayoutFile = layout,
+            ApplicationVersion = "1.0.0",
+            InternalResourceVersion = InternalResourceVersion,
+            UpdatePrefix = Server.Url + "republished/",
+            OutputDirectory = Path.Combine(Root, "out-republished"),
+        });
+        string republishedServed = Path.Combine(Build.ServerDirectory, "republished");
+        Directory.CreateDirectory(republishedServed);
+        foreach (string file in Directory.GetFiles(republished.ServerDirectory))
+        {
+            File.Copy(file, Path.Combine(republishedServed, Path.GetFileName(file)));
+        }
+        RepublishedVersionUrl = Server.Url + "republished/" + ResourceFileNames.RemoteVersionFileName;
     }
+
+    /// <summary>The text of "Assets/Game/Hello.txt" in the republished release.</summary>
+    public const string RepublishedText = "Hello again, launch.";
+
+    /// <summary>The version file of the release republished under the same internal resource version.</summary>
+    public string RepublishedVersionUrl { get; private set; } = string.Empty;
 
     /// <summary>The version file of a release without resource group "Base".</summary>
     public string NoBaseVersionUrl { get; private set; } = string.Empty;

@@ -4,6 +4,8 @@ using Client.Shell;
 using Engine;
 using Framework;
 using Framework.Resource.Format;
+using Framework.WebRequest;
+using ResourceServer;
 using Xunit;
 
 namespace Client.Tests.Launch;
@@ -53,7 +55,14 @@ public sealed class ProcedureCheckVersionTests
         Assert.Equal(0.2f, scene.ProgressBarValue);
         Assert.Equal(string.Empty, scene.Hint);
         Assert.Empty(scene.Dialog.Dialogs);
-        Assert.Equal(expected.VersionListLength, m_Server.ServerVersionFile.VersionListLength);
+
+        // What reached the version-list update: the download is named by the compressed hash code, and it succeeds,
+        // and stores the list, only when all four numbers are the file's.
+        scene.RunUntil<ProcedureVerifyResources>();
+        Assert.Contains($"Update remote version list from '{m_Server.Server.Url}{ResourceFileNames.GetVersionListDownloadFileName(expected.VersionListCompressedHashCode)}' success.", scene.Lines(FrameworkLogLevel.Info));
+        byte[] stored = File.ReadAllBytes(Path.Combine(scene.ReadWritePath, ResourceFileNames.VersionListFileName));
+        Assert.Equal(expected.VersionListLength, stored.Length);
+        Assert.Equal(expected.VersionListHashCode, VersionListSerializer.ComputeHashCode(stored));
     }
 
     [Fact]
@@ -182,6 +191,87 @@ public sealed class ProcedureCheckVersionTests
         Assert.True(Application.IsQuitting);
     }
 
+    [Theory]
+    [InlineData(RunningPlatform.Android)]
+    [InlineData(RunningPlatform.IPhonePlayer)]
+    [InlineData(RunningPlatform.WindowsPlayer)]
+    [InlineData(RunningPlatform.MacPlayer)]
+    public void An_empty_store_page_opens_nothing_and_the_update_still_quits(RunningPlatform platform)
+    {
+        using LaunchScene scene = Remote(m_Server.VersionJson(("ForceUpdateGame", "true")), new LaunchSceneOptions { Platform = platform });
+        BuildInfo buildInfo = FrameworkComponents.Get<BuiltinDataComponent>()!.BuildInfo;
+        buildInfo.androidAppUrl = buildInfo.iOSAppUrl = buildInfo.windowsAppUrl = buildInfo.macOSAppUrl = string.Empty;
+        scene.RunUntil(() => scene.Dialog.Dialogs.Count > 0, "forced-update dialog");
+
+        scene.Dialog.Last!.Press(confirm: true);
+        scene.Host.RunFrame();
+        Assert.Empty(scene.OpenedUrls);
+        Assert.True(Application.IsQuitting);
+    }
+
+    [Fact]
+    public void The_check_against_the_packaged_file_ignores_its_forced_update_flag()
+    {
+        using LaunchScene scene = Remote(m_Server.VersionJson(("InternalResourceVersion", "5")));
+        scene.RunUntil(() => scene.Lines(FrameworkLogLevel.Error).Any(l => l.StartsWith("Remote resource version(5)", StringComparison.Ordinal)), "remote refused");
+        // The local attempt reads a packaged file that asks for a store update.
+        File.WriteAllText(Path.Combine(scene.ReadOnlyPath, Constant.HotUpdate.VersionFileName), m_Server.VersionJson(("ForceUpdateGame", "true"), ("UpdatePrefixUri", "\"\"")));
+        scene.RunUntil<ProcedureUpdateVersion>();
+
+        Assert.Empty(scene.Dialog.Dialogs);
+        Assert.Empty(scene.OpenedUrls);
+        Assert.Contains(scene.Lines(FrameworkLogLevel.Info), l => l.StartsWith("Check local version success", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(RunningPlatform.Android, true, "compared")]
+    [InlineData(RunningPlatform.Android, false, "skipped silently")]
+    [InlineData(RunningPlatform.LinuxPlayer, false, "skipped with the read error")]
+    public void The_packaged_file_is_read_through_an_HTTP_GET_on_Android_and_as_a_file_elsewhere(RunningPlatform platform, bool present, string comparison)
+    {
+        using LaunchScene scene = Remote(m_Server.VersionJson(("InternalResourceVersion", "5")), new LaunchSceneOptions { Platform = platform });
+        if (!present)
+        {
+            File.Delete(Path.Combine(scene.ReadOnlyPath, Constant.HotUpdate.VersionFileName));
+        }
+        scene.RunUntil(() => scene.Lines(FrameworkLogLevel.Info).Any(l => l.StartsWith("Check remote version success", StringComparison.Ordinal))
+            || scene.Lines(FrameworkLogLevel.Error).Length > 0, "the comparison");
+
+        bool compared = scene.Lines(FrameworkLogLevel.Error).Contains($"Remote resource version(5) is less than builtin resource version({LaunchServerFixture.InternalResourceVersion})");
+        string[] readErrors = scene.Logs.EngineLines(LogLevel.Error).Where(l => l.StartsWith("Failed to read version file in PackagedData: ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(comparison == "compared", compared);
+        // A GET that finds nothing leaves the comparison out without a word; a file read that fails says so.
+        Assert.Equal(comparison == "skipped with the read error" ? 1 : 0, readErrors.Length);
+    }
+
+    [Fact]
+    public void A_failure_of_another_request_is_not_taken_for_the_version_check()
+    {
+        string url = m_Server.ServeVersionFile(m_Server.VersionJson());
+        // The version file trickles in, so the other request fails while the check still waits.
+        m_Server.Server.Faults.Set(new Uri(url).AbsolutePath, ServerFault.SlowTrickle(100));
+        try
+        {
+            using LaunchScene scene = Scene(url);
+            scene.RunUntil<ProcedureCheckVersion>();
+            object other = new();
+            bool otherFailed = false;
+            GF.Event.Subscribe(WebRequestFailureEventArgs.EventId, (_, e) => otherFailed |= e is WebRequestFailureEventArgs f && f.UserData == other);
+            GF.WebRequest.AddWebRequest(m_Server.Server.Url + "vf/missing.txt", other);
+            scene.RunUntil(() => otherFailed, "the other request failed");
+            scene.Host.RunFrames(10);
+
+            Assert.IsType<ProcedureCheckVersion>(scene.Current);
+            Assert.Empty(scene.Dialog.Dialogs);
+            Assert.DoesNotContain(scene.Lines(FrameworkLogLevel.Warning), l => l.StartsWith("Check remote version failure", StringComparison.Ordinal));
+            Assert.DoesNotContain("CheckRemoteVersion:Failure", scene.DesignEvents);
+        }
+        finally
+        {
+            m_Server.Server.Faults.Clear(new Uri(url).AbsolutePath);
+        }
+    }
+
     [Fact]
     public void Quitting_the_forced_update_opens_nothing()
     {
@@ -264,6 +354,27 @@ public sealed class ProcedureCheckVersionTests
     }
 
     [Fact]
+    public void Outside_values_reach_the_log_cut_to_a_sane_length_and_without_credentials()
+    {
+        // A 1 MB update prefix with credentials, from a version file fetched through an address with credentials.
+        string withCredentials = m_Server.Server.Url.Replace("http://", "http://user:secret@", StringComparison.Ordinal);
+        string hugePrefix = withCredentials + new string('p', 1_000_000) + "/";
+        string url = m_Server.ServeVersionFile(m_Server.VersionJson(("UpdatePrefixUri", System.Text.Json.JsonSerializer.Serialize(hugePrefix))))
+            .Replace("http://", "http://user:secret@", StringComparison.Ordinal);
+        using LaunchScene scene = Scene(url);
+        scene.RunUntil(() => scene.DesignEvents.Contains("UpdateVersionListFailure"), "version list failure reported");
+
+        string[] lines = scene.Logs.FrameworkEntries.Select(l => l.Message).ToArray();
+        Assert.All(lines, l => Assert.True(l.Length < 3 * LogText.MaxValueLength, $"a line of {l.Length} characters"));
+        Assert.DoesNotContain(lines.Concat(scene.Logs.EngineEntries.Select(l => l.Message)), l => l.Contains("secret", StringComparison.Ordinal));
+        Assert.Contains($"Checking version by url: {url.Replace("user:secret@", "***@", StringComparison.Ordinal)} ...", scene.Lines(FrameworkLogLevel.Debug));
+        string success = Assert.Single(scene.Lines(FrameworkLogLevel.Info), l => l.StartsWith("Check remote version success", StringComparison.Ordinal));
+        Assert.StartsWith($"Check remote version success, UpdatePrefixUri is '{m_Server.Server.Url.Replace("http://", "http://***@", StringComparison.Ordinal)}ppp", success, StringComparison.Ordinal);
+        int maskedLength = hugePrefix.Length - "user:secret".Length + LogText.MaskedCredentials.Length;
+        Assert.EndsWith($"... (cut, {maskedLength} characters in all)': need update", success, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_byte_order_mark_before_the_file_is_skipped()
     {
         byte[] json = Encoding.UTF8.GetBytes(m_Server.VersionJson());
@@ -276,25 +387,58 @@ public sealed class ProcedureCheckVersionTests
     [InlineData("null", "Can not parse version info: null")]
     [InlineData("", null)]
     [InlineData("not json", null)]
+    [InlineData("<html><body>Sign in to the network</body></html>", null)]
     [InlineData("{\"InternalResourceVersion\":\"x\"}", null)]
     [InlineData("{\"InternalResourceVersion\":99999999999}", null)]
     [InlineData("{\"InternalResourceVersion\":7,\"UpdatePrefixUri\":\"ftp://127.0.0.1/res/\"}", "Update prefix uri 'ftp://127.0.0.1/res/' is invalid: a remote update prefix must be an http or https address.")]
     [InlineData("{\"InternalResourceVersion\":7,\"UpdatePrefixUri\":\"file:///etc/\"}", "Update prefix uri 'file:///etc/' is invalid: a remote update prefix must be an http or https address.")]
     [InlineData("{\"InternalResourceVersion\":7,\"UpdatePrefixUri\":\"res\\\\relative\"}", "Update prefix uri 'res/relative' is invalid: a remote update prefix must be an http or https address.")]
-    public void A_file_that_does_not_parse_or_check_skips_the_version_check(string body, string? error)
+    public void A_remote_file_that_does_not_parse_or_check_is_a_failed_remote_check_with_the_no_network_dialog(string body, string? error)
     {
-        using LaunchScene scene = Scene(m_Server.ServeVersionFile(body));
-        scene.RunUntil("ProcedureLoadHotUpdate");
+        string url = m_Server.ServeVersionFile(body);
+        using LaunchScene scene = Scene(url);
+        scene.RunUntil(() => scene.Dialog.Dialogs.Count > 0, "no-network dialog");
+        scene.Host.RunFrames(10);
+
         string[] errors = scene.Lines(FrameworkLogLevel.Error);
-        Assert.Single(errors);
+        string logged = Assert.Single(errors);
         if (error is not null)
         {
-            Assert.Equal(error, errors[0]);
+            Assert.Equal(error, logged);
+        }
+        Assert.Equal([$"Check remote version failure, error message is '{logged}'."], scene.Lines(FrameworkLogLevel.Warning));
+        Assert.Equal("No network", Assert.Single(scene.Dialog.Dialogs).Title);
+        Assert.Contains("CheckRemoteVersion:Failure", scene.DesignEvents);
+        Assert.IsType<ProcedureCheckVersion>(scene.Current);
+        Assert.Equal(0, GF.BuiltinData.InternalResourceVersion);
+        Assert.Null(GF.Resource.UpdatePrefix);
+
+        // Retry asks the remote source again.
+        scene.Dialog.Last!.Press(confirm: true);
+        scene.RunUntil(() => scene.Dialog.Dialogs.Count > 1, "second no-network dialog");
+        Assert.Equal(2, scene.Lines(FrameworkLogLevel.Debug).Count(l => l == $"Checking version by url: {url} ..."));
+        Assert.DoesNotContain("Skip version check", scene.Lines(FrameworkLogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("null", "Can not parse version info: null")]
+    [InlineData("not json", null)]
+    public void A_packaged_file_that_does_not_parse_skips_the_version_check(string body, string? error)
+    {
+        using LaunchScene scene = Remote(m_Server.VersionJson(("InternalResourceVersion", "5")));
+        // Readable for the comparison, unusable by the local attempt.
+        scene.RunUntil(() => scene.Lines(FrameworkLogLevel.Error).Any(l => l.StartsWith("Remote resource version(5)", StringComparison.Ordinal)), "remote refused");
+        File.WriteAllText(Path.Combine(scene.ReadOnlyPath, Constant.HotUpdate.VersionFileName), body);
+        scene.RunUntil("ProcedureLoadHotUpdate");
+
+        string[] errors = scene.Lines(FrameworkLogLevel.Error);
+        Assert.Equal(2, errors.Length);
+        if (error is not null)
+        {
+            Assert.Equal(error, errors[1]);
         }
         Assert.Equal(["Skip version check"], scene.Lines(FrameworkLogLevel.Warning));
         Assert.False(scene.Fsm.HasData(ProcedureDataKey.CheckRemote));
-        Assert.Equal(0, GF.BuiltinData.InternalResourceVersion);
-        Assert.Null(GF.Resource.UpdatePrefix);
         Assert.Empty(scene.Dialog.Dialogs);
     }
 }

@@ -61,26 +61,14 @@ public sealed class ProcedureLoadHotUpdateTests : IDisposable
     {
         Build(splashEndsAtOnce: true);
         WriteGame(metadata: ["Framework", "Engine", "Platform"], game: ["Game.HotUpdate.A", "Game.HotUpdate.B", "Game.HotUpdate"]);
-        int mostDuringMetadata = 0;
-        int mostDuringGameLogic = 0;
-        bool gameLogicStarted = false;
+        // Sampled right after the framework's modules run and before completions are drained, so loads that finish
+        // within one frame are still seen as waiting together.
+        var probe = new LoadingCountProbe(() => Scene.Lines(FrameworkLogLevel.Debug).Contains(HotUpdateList + " loaded"));
+        Scene.Host.AddSystem(probe);
 
-        Scene.RunUntil(
-            () =>
-            {
-                gameLogicStarted |= Scene.Lines(FrameworkLogLevel.Debug).Contains(HotUpdateList + " loaded");
-                int loading = GF.Resource.LoadingAssetCount;
-                if (gameLogicStarted)
-                {
-                    mostDuringGameLogic = Math.Max(mostDuringGameLogic, loading);
-                }
-                else
-                {
-                    mostDuringMetadata = Math.Max(mostDuringMetadata, loading);
-                }
-                return HotUpdateProbe.Starts.Count > 0;
-            },
-            "the game logic is entered");
+        Scene.RunUntil(() => HotUpdateProbe.Starts.Count > 0, "the game logic is entered");
+        int mostDuringMetadata = probe.MostBefore;
+        int mostDuringGameLogic = probe.MostAfter;
 
         Scene.AssertNoFailures();
         // Three modules and the manifest with its signature, all waiting at once.
@@ -141,6 +129,7 @@ public sealed class ProcedureLoadHotUpdateTests : IDisposable
         Build(splashEndsAtOnce: true);
         WriteGame(metadata: ["Framework"], game: ["Game.HotUpdate"]);
         Scene.WriteList("Metadata", text);
+        Scene.Sign();
 
         Scene.RunUntil(() => HotUpdateProbe.Starts.Count > 0, "the game logic is entered");
 
@@ -156,6 +145,7 @@ public sealed class ProcedureLoadHotUpdateTests : IDisposable
         Build(splashEndsAtOnce: true);
         WriteGame(metadata: [], game: ["Game.HotUpdate"]);
         Scene.WriteList("HotUpdate", """[null, "../Metadata/Framework", "Game.HotUpdate"]""");
+        Scene.Sign();
 
         Scene.RunUntil(() => HotUpdateProbe.Starts.Count > 0, "the game logic is entered");
 
@@ -167,6 +157,46 @@ public sealed class ProcedureLoadHotUpdateTests : IDisposable
             ],
             Scene.Failures);
         Assert.Equal(["Game.HotUpdate"], Scene.Component.HotUpdateAssemblies.Select(m => m.Name));
+    }
+
+    [Theory]
+    [InlineData("HotUpdate", """["Game.HotUpdate", "Game.HotUpdate.Battle"]""")]
+    [InlineData("HotUpdate", """["Game.HotUpdate.Battle"]""")]
+    [InlineData("HotUpdate", """["Game.HotUpdate.Battle", "Game.HotUpdate" ]""")]
+    [InlineData("Metadata", "[]")]
+    public void A_module_list_changed_after_signing_is_refused_and_its_step_skipped(string kind, string changed)
+    {
+        Build(splashEndsAtOnce: true);
+        // Signed in this order: the entry module "Game.HotUpdate" is loaded last.
+        WriteGame(metadata: ["Framework"], game: ["Game.HotUpdate.Battle", "Game.HotUpdate"]);
+        Scene.WriteList(kind, changed);
+        string list = kind == "Metadata" ? MetadataList : HotUpdateList;
+
+        Scene.RunUntil(() => Scene.DesignEvents.Contains(Initialized), "the entry is tried");
+
+        Assert.Equal($"Failed to load {list} with error: Module list '{list}' does not match its SHA-256 digest in the signed module manifest.", Scene.Failures[0]);
+        if (kind == "HotUpdate")
+        {
+            Assert.Empty(Scene.Component.HotUpdateAssemblies);
+            Assert.Empty(HotUpdateProbe.Starts);
+        }
+        else
+        {
+            Assert.False(Scene.Runtime.IsMetadataRegistered("Framework"));
+        }
+    }
+
+    [Fact]
+    public void A_module_list_the_manifest_does_not_name_is_refused()
+    {
+        Build(splashEndsAtOnce: true);
+        WriteGame(metadata: [], game: ["Game.HotUpdate"]);
+        Scene.Sign(lists: [MetadataList]);
+
+        Scene.RunUntil(() => Scene.DesignEvents.Contains(Initialized), "the entry is tried");
+
+        Assert.Equal($"Failed to load {HotUpdateList} with error: Module list '{HotUpdateList}' is not listed in the signed module manifest.", Scene.Failures[0]);
+        Assert.Empty(Scene.Component.HotUpdateAssemblies);
     }
 
     [Fact]
@@ -270,8 +300,13 @@ public sealed class ProcedureLoadHotUpdateTests : IDisposable
             Scene.RunUntil(() => Scene.DesignEvents.Contains(Initialized), "the entry is tried");
 
             string[] failures = Scene.Failures;
-            Assert.Equal(5, failures.Count(l => l.Contains("The module manifest's signature is invalid for the trusted key.", StringComparison.Ordinal)));
-            Assert.Contains("Failed to load Assets/GameMain/Dlls/HotUpdate/Game.HotUpdate.bytes with error: The module manifest's signature is invalid for the trusted key.", failures);
+            // The lists are checked first, so no module is even requested.
+            Assert.Equal(
+                [
+                    $"Failed to load {MetadataList} with error: The module manifest's signature is invalid for the trusted key.",
+                    $"Failed to load {HotUpdateList} with error: The module manifest's signature is invalid for the trusted key.",
+                ],
+                failures.Where(l => !l.StartsWith("Failed to launch game", StringComparison.Ordinal)));
             Assert.Empty(Scene.Runtime.Modules);
             Assert.DoesNotContain("Game started.", Scene.Lines(FrameworkLogLevel.Info));
             Assert.IsType<ProcedureLoadHotUpdate>(Scene.Current);
@@ -303,5 +338,33 @@ public sealed class ProcedureLoadHotUpdateTests : IDisposable
         Scene.WriteList("Metadata", System.Text.Json.JsonSerializer.Serialize(metadata));
         Scene.WriteList("HotUpdate", System.Text.Json.JsonSerializer.Serialize(game));
         Scene.Sign();
+    }
+
+    /// <summary>Records the most loads waiting at once, before and after a switch condition first holds.</summary>
+    private sealed class LoadingCountProbe(Func<bool> switched) : IFrameSystem
+    {
+        private bool m_Switched;
+
+        public int MostBefore { get; private set; }
+
+        public int MostAfter { get; private set; }
+
+        public FramePhase Phase => FramePhase.Update;
+
+        public int Order => int.MaxValue;
+
+        public void RunFrame(EngineHost host)
+        {
+            m_Switched |= switched();
+            int loading = GF.Resource.LoadingAssetCount;
+            if (m_Switched)
+            {
+                MostAfter = Math.Max(MostAfter, loading);
+            }
+            else
+            {
+                MostBefore = Math.Max(MostBefore, loading);
+            }
+        }
     }
 }

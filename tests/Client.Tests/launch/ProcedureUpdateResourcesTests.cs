@@ -59,14 +59,19 @@ public sealed class ProcedureUpdateResourcesTests
     }
 
     [Theory]
-    [InlineData(NetworkReachability.CarrierData, "Use mobile data?")]
-    [InlineData(NetworkReachability.LocalNetwork, "Download 1.00 MB?")]
-    [InlineData(NetworkReachability.Unreachable, "Download 1.00 MB?")]
-    public void The_consent_message_depends_on_the_network(NetworkReachability reachability, string message)
+    [InlineData(NetworkReachability.CarrierData, "Use mobile data?", "Start update resources without wifi...", "StartUpdateResourcesWithoutWifi")]
+    [InlineData(NetworkReachability.LocalNetwork, "Download 1.00 MB?", "Start update resources...", "StartUpdateResources")]
+    [InlineData(NetworkReachability.Unreachable, "Download 1.00 MB?", "Start update resources...", "StartUpdateResources")]
+    public void The_consent_message_and_the_start_it_confirms_depend_on_the_network(NetworkReachability reachability, string message, string start, string designEvent)
     {
         using LaunchScene scene = Enter(1, 1024 * 1024, reachability: reachability);
         ScriptedDialog.Opened dialog = Assert.Single(scene.Dialog.Dialogs);
         Assert.Equal(("Download", message, "Download", "Quit"), (dialog.Title, dialog.Message, dialog.ConfirmText, dialog.CancelText));
+
+        dialog.Press(confirm: true);
+        scene.Host.RunFrame();
+        Assert.Equal([start], scene.Lines(FrameworkLogLevel.Info).Where(l => l.StartsWith("Start update resources", StringComparison.Ordinal)));
+        Assert.Equal([designEvent], scene.DesignEvents.Where(e => e.StartsWith("StartUpdateResources", StringComparison.Ordinal)));
     }
 
     [Fact]

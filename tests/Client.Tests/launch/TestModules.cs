@@ -9,9 +9,10 @@ internal static class TestModules
     /// <summary>
     /// A module named <paramref name="assemblyName"/> with, when asked for, the entry "Game.HotUpdate.Entry" whose public
     /// static Start(bool) (or <paramref name="startName"/>) calls <see cref="HotUpdateProbe.RecordStart"/> (and a second overload when
-    /// <paramref name="ambiguousStart"/>), and the component "Game.HotUpdate.GFX" derived from <see cref="ProbeBehaviour"/>.
+    /// <paramref name="ambiguousStart"/>), and the component "Game.HotUpdate.GFX" derived from <see cref="ProbeBehaviour"/>
+    /// (a plain class of that name with <paramref name="componentIsPlainClass"/>).
     /// </summary>
-    public static byte[] Game(string assemblyName, bool entry = true, bool component = true, bool ambiguousStart = false, string startName = "Start")
+    public static byte[] Game(string assemblyName, bool entry = true, bool component = true, bool ambiguousStart = false, string startName = "Start", bool componentIsPlainClass = false)
     {
         var builder = new PersistedAssemblyBuilder(new AssemblyName(assemblyName) { Version = new Version(1, 0, 0, 0) }, typeof(object).Assembly);
         ModuleBuilder module = builder.DefineDynamicModule(assemblyName);
@@ -32,7 +33,7 @@ internal static class TestModules
         }
         if (component)
         {
-            TypeBuilder gfx = module.DefineType("Game.HotUpdate.GFX", TypeAttributes.Public | TypeAttributes.Class, typeof(ProbeBehaviour));
+            TypeBuilder gfx = module.DefineType("Game.HotUpdate.GFX", TypeAttributes.Public | TypeAttributes.Class, componentIsPlainClass ? typeof(object) : typeof(ProbeBehaviour));
             gfx.DefineDefaultConstructor(MethodAttributes.Public);
             gfx.CreateType();
         }

@@ -9,9 +9,10 @@ using Xunit.Abstractions;
 namespace Client.Tests.Launch;
 
 /// <summary>
-/// Damaged, odd and hostile version files, served by the resource server to the whole launch: every one must end on
-/// one of the version check's own paths (skip, no-network dialog, forced-update dialog, or acceptance) within 600
-/// frames and 10 s, without an error escaping into the frame loop.
+/// Damaged, odd and hostile version files, served by the resource server to the whole launch, on a fresh read-write
+/// folder and on one where the game is installed: every one must end on one of the remote check's own paths
+/// (no-network dialog, forced-update dialog, or acceptance) within 600 frames and 10 s, without an error escaping into
+/// the frame loop. None may skip the check: that starts the game without its resources.
 /// </summary>
 [Collection(LaunchCollection.Name)]
 public sealed class VersionFileMutationTests
@@ -55,29 +56,83 @@ public sealed class VersionFileMutationTests
         var failures = new List<string>();
         var outcomes = new Dictionary<string, int>(StringComparer.Ordinal);
         var total = Stopwatch.StartNew();
-        for (int i = 0; i < Cases; i++)
+        string installed = Install();
+        try
         {
-            (string kind, byte[] body) = Mutate(random);
-            ServerFault? fault = random.Next(14) == 0 ? PickFault(random) : null;
-            if (fault is not null)
+            for (int i = 0; i < Cases; i++)
             {
-                kind += ", served with " + fault.Kind;
+                RunCase(random, i, i % 2 == 1 ? installed : null, failures, outcomes);
             }
-            string? outcome = RunCase(body, fault, out string? problem);
-            if (problem is not null)
-            {
-                failures.Add($"seed {Seed}, case {i} ({kind}): {problem}; body: {Show(body)}");
-                continue;
-            }
-            outcomes[outcome!] = outcomes.GetValueOrDefault(outcome!) + 1;
+        }
+        finally
+        {
+            Directory.Delete(installed, recursive: true);
         }
         m_Output.WriteLine($"{Cases} cases in {total.Elapsed.TotalSeconds:0.0} s: " + string.Join(", ", outcomes.OrderBy(o => o.Key).Select(o => $"{o.Key} {o.Value}")));
         Assert.True(failures.Count == 0, string.Join(Environment.NewLine, failures.Take(20)));
         // The table must reach each way out, or it proves little.
-        Assert.Equal(4, outcomes.Count);
+        Assert.Equal(["accepted", "forced-update", "no-network"], outcomes.Keys.Order(StringComparer.Ordinal));
     }
 
-    private string? RunCase(byte[] body, ServerFault? fault, out string? problem)
+    // A read-write folder after a whole launch: version list and every resource of "Base" stored.
+    private string Install()
+    {
+        string readWrite = Directory.CreateTempSubdirectory("launch-installed-").FullName;
+        using var scene = new LaunchScene(m_Server, new LaunchSceneOptions { CheckVersionUrl = m_Server.VersionUrl, ReadWritePath = readWrite });
+        scene.Dialog.Mode = ScriptedDialog.Answer.Confirm;
+        scene.RunUntil<ProcedureLoadHotUpdate>();
+        return readWrite;
+    }
+
+    private void RunCase(Random random, int i, string? installed, List<string> failures, Dictionary<string, int> outcomes)
+    {
+        (string kind, byte[] body) = Mutate(random);
+        ServerFault? fault = random.Next(14) == 0 ? PickFault(random) : null;
+        if (fault is not null)
+        {
+            kind += ", served with " + fault.Kind;
+        }
+        string? readWrite = null;
+        if (installed is not null)
+        {
+            kind += ", installed";
+            readWrite = Directory.CreateTempSubdirectory("launch-case-").FullName;
+            CopyFolder(installed, readWrite);
+        }
+        try
+        {
+            string? outcome = RunCase(body, fault, readWrite, out string? problem);
+            if (problem is null && outcome == "skip")
+            {
+                problem = "the check was skipped, so the game starts without its resources";
+            }
+            if (problem is not null)
+            {
+                failures.Add($"seed {Seed}, case {i} ({kind}): {problem}; body: {Show(body)}");
+                return;
+            }
+            outcomes[outcome!] = outcomes.GetValueOrDefault(outcome!) + 1;
+        }
+        finally
+        {
+            if (readWrite is not null)
+            {
+                Directory.Delete(readWrite, recursive: true);
+            }
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    private string? RunCase(byte[] body, ServerFault? fault, string? readWrite, out string? problem)
     {
         problem = null;
         string url = m_Server.ServeVersionFile(body);
@@ -88,7 +143,7 @@ public sealed class VersionFileMutationTests
         }
         try
         {
-            return RunCase(url, out problem);
+            return RunCase(url, readWrite, out problem);
         }
         finally
         {
@@ -96,11 +151,11 @@ public sealed class VersionFileMutationTests
         }
     }
 
-    private string? RunCase(string url, out string? problem)
+    private string? RunCase(string url, string? readWrite, out string? problem)
     {
         problem = null;
         var clock = Stopwatch.StartNew();
-        using var scene = new LaunchScene(m_Server, new LaunchSceneOptions { CheckVersionUrl = url });
+        using var scene = new LaunchScene(m_Server, new LaunchSceneOptions { CheckVersionUrl = url, ReadWritePath = readWrite });
         string? outcome = null;
         try
         {

@@ -38,6 +38,7 @@ public sealed class GFTests : IDisposable
         ("Scene", typeof(SceneComponent)), ("Setting", typeof(SettingComponent)), ("Sound", typeof(SoundComponent)),
         ("Thing", typeof(ThingScene.ThingComponent)), ("UI", typeof(UIComponent)), ("WebRequest", typeof(WebRequestComponent)), ("BuiltinData", typeof(BuiltinDataComponent)),
         ("Splash", typeof(SplashComponent)), ("Loading", typeof(LoadingComponent)), ("Waiting", typeof(WaitingComponent)),
+        ("Singleton", typeof(SingletonComponent)), ("GlobalVolume", typeof(GlobalVolumeComponent)), ("AssetPool", typeof(AssetPoolComponent)),
     ];
 
     private readonly TempFolder m_Persistent = new();

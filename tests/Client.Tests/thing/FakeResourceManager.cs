@@ -1,5 +1,4 @@
-using Framework;
-using Framework.Download;
+using System.Reflection;
 using Framework.Resource;
 
 namespace Client.Tests.Things;
@@ -8,7 +7,7 @@ namespace Client.Tests.Things;
 /// The asset loads of a resource manager and nothing else: each request is recorded and answered only when the test
 /// says so, straight into the callbacks, so an error a callback raises comes out of the answering call.
 /// </summary>
-internal sealed class FakeResourceManager : IResourceManager
+internal sealed class FakeResourceManager
 {
     public sealed record Request(string AssetName, Type? AssetType, int Priority, LoadAssetCallbacks Callbacks, object? UserData);
 
@@ -56,94 +55,31 @@ internal sealed class FakeResourceManager : IResourceManager
     public void Dependency(int index, string dependencyAssetName, int loadedCount, int totalCount) =>
         Requests[index].Callbacks.LoadAssetDependencyAssetCallback!(Requests[index].AssetName, dependencyAssetName, loadedCount, totalCount, Requests[index].UserData);
 
-    public string ReadOnlyPath => throw new NotSupportedException();
+    /// <summary>The fake as the resource module's interface; anything but a load is refused.</summary>
+    public IResourceManager Module => m_Module ??= LoadsOnly.For(this);
 
-    public string ReadWritePath => throw new NotSupportedException();
+    private IResourceManager? m_Module;
+}
 
-    public ResourceMode ResourceMode => throw new NotSupportedException();
+/// <summary>Stands in for the whole resource module interface, passing on asset loads only.</summary>
+public class LoadsOnly : DispatchProxy
+{
+    private FakeResourceManager? m_Fake;
 
-    public bool EditorResourceMode => throw new NotSupportedException();
+    internal static IResourceManager For(FakeResourceManager fake)
+    {
+        IResourceManager module = DispatchProxy.Create<IResourceManager, LoadsOnly>();
+        ((LoadsOnly)(object)module).m_Fake = fake;
+        return module;
+    }
 
-    public string EditorAssetRoot => throw new NotSupportedException();
-
-    public string? CurrentVariant => throw new NotSupportedException();
-
-    public string? UpdatePrefix { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-
-    public int UpdateRetryCount { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-
-    public int InternalResourceVersion => throw new NotSupportedException();
-
-    public int AssetCount => throw new NotSupportedException();
-
-    public int ResourceCount => throw new NotSupportedException();
-
-    public int ResourceGroupCount => throw new NotSupportedException();
-
-    public bool UpdatingVersionList => throw new NotSupportedException();
-
-    public bool Verifying => throw new NotSupportedException();
-
-    public bool Checking => throw new NotSupportedException();
-
-    public string? UpdatingResourceGroup => throw new NotSupportedException();
-
-    public int UpdatingCount => throw new NotSupportedException();
-
-    public int LoadingAssetCount => Requests.Count;
-
-    public int LoadedAssetCount => throw new NotSupportedException();
-
-#pragma warning disable CS0067 // the fake raises no resource events
-    public event EventHandler<ResourceVerifyStartEventArgs>? ResourceVerifyStart;
-
-    public event EventHandler<ResourceVerifySuccessEventArgs>? ResourceVerifySuccess;
-
-    public event EventHandler<ResourceVerifyFailureEventArgs>? ResourceVerifyFailure;
-
-    public event EventHandler<ResourceUpdateStartEventArgs>? ResourceUpdateStart;
-
-    public event EventHandler<ResourceUpdateChangedEventArgs>? ResourceUpdateChanged;
-
-    public event EventHandler<ResourceUpdateSuccessEventArgs>? ResourceUpdateSuccess;
-
-    public event EventHandler<ResourceUpdateFailureEventArgs>? ResourceUpdateFailure;
-#pragma warning restore CS0067
-
-    public void SetReadOnlyPath(string readOnlyPath) => throw new NotSupportedException();
-
-    public void SetReadWritePath(string readWritePath) => throw new NotSupportedException();
-
-    public void SetResourceMode(ResourceMode resourceMode) => throw new NotSupportedException();
-
-    public void SetEditorResourceMode(bool editorResourceMode, string? assetRoot = null) => throw new NotSupportedException();
-
-    public void SetCurrentVariant(string? currentVariant) => throw new NotSupportedException();
-
-    public void SetDownloadManager(IDownloadManager downloadManager) => throw new NotSupportedException();
-
-    public void InitResources(InitResourcesCompleteCallback initResourcesCompleteCallback) => throw new NotSupportedException();
-
-    public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion) => throw new NotSupportedException();
-
-    public void UpdateVersionList(int versionListLength, int versionListHashCode, int versionListCompressedLength, int versionListCompressedHashCode, UpdateVersionListCallbacks updateVersionListCallbacks) =>
-        throw new NotSupportedException();
-
-    public void VerifyResources(VerifyResourcesCompleteCallback verifyResourcesCompleteCallback) => throw new NotSupportedException();
-
-    public void CheckResources(CheckResourcesCompleteCallback checkResourcesCompleteCallback) => throw new NotSupportedException();
-
-    public void UpdateResources(string resourceGroupName, UpdateResourcesCompleteCallback updateResourcesCompleteCallback) => throw new NotSupportedException();
-
-    public bool StopUpdateResources() => throw new NotSupportedException();
-
-    public bool HasResourceGroup(string resourceGroupName) => throw new NotSupportedException();
-
-    public IResourceGroup? GetResourceGroup(string resourceGroupName) => throw new NotSupportedException();
-
-    public IResourceGroup[] GetAllResourceGroups() => throw new NotSupportedException();
-
-    public HasAssetResult HasAsset(string assetName) => throw new NotSupportedException();
-
-    public void UnloadAsset(object asset) => throw new NotSupportedException();
+    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+    {
+        if (targetMethod?.Name == nameof(IResourceManager.LoadAsset))
+        {
+            m_Fake!.LoadAsset((string)args![0]!, (Type?)args[1], (int)args[2]!, (LoadAssetCallbacks)args[3]!, args[4]);
+            return null;
+        }
+        throw new NotSupportedException($"The fake resource module does not do {targetMethod?.Name}.");
+    }
 }

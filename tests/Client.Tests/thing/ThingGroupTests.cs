@@ -245,4 +245,39 @@ public sealed class ThingGroupTests : IDisposable
         Assert.Equal("Results is invalid.", Assert.Throws<FrameworkException>(() => Manager.GetAllLoadingThingIds(null!)).Message);
         Assert.Equal("Results is invalid.", Assert.Throws<FrameworkException>(() => Manager.GetAllThingGroups(null!)).Message);
     }
+
+    [Fact]
+    public void Join_order_holds_through_many_hides_and_shows_and_a_pass_that_empties_the_group()
+    {
+        List<string> expected = [];
+        for (int i = 0; i < 40; i++)
+        {
+            m_Things.LoadAndShow("t" + i, "A" + i);
+            expected.Add("t" + i);
+        }
+        for (int i = 0; i < 40; i += 2)
+        {
+            Manager.HideThing("t" + i);
+            expected.Remove("t" + i);
+        }
+        for (int i = 40; i < 50; i++)
+        {
+            m_Things.LoadAndShow("t" + i, "A" + i);
+            expected.Add("t" + i);
+        }
+        Assert.Equal(expected, m_Things.Group.GetAllThings().Select(t => t.Id));
+
+        RecordingThing first = m_Things.Thing(expected[0]);
+        first.WhenUpdate = _ =>
+        {
+            first.WhenUpdate = null;
+            Manager.HideAllLoadedThings();
+        };
+        m_Things.Take();
+        m_Things.Frame();
+
+        Assert.Equal([expected[0] + ".OnUpdate"], m_Things.Take().Where(line => line.EndsWith("OnUpdate", StringComparison.Ordinal)));
+        Assert.Equal(0, m_Things.Group.ThingCount);
+        Assert.Empty(m_Things.Group.GetAllThings());
+    }
 }

@@ -19,7 +19,7 @@ internal sealed class ThingHarness : IDisposable
         Pools = FrameworkEntry.GetModule<IObjectPoolManager>();
         Helper = new RecordingThingHelper(Journal);
         Manager.SetObjectPoolManager(Pools);
-        Manager.SetResourceManager(Resources);
+        Manager.SetResourceManager(Resources.Module);
         Manager.SetThingHelper(Helper);
         Manager.AddThingGroup("G", 60, 16, 60, 0, GroupHelper);
         if (subscribe)

@@ -115,7 +115,7 @@ public sealed class ThingManagerTests : IDisposable
         FrameworkEntry.Shutdown();
         IThingManager manager = FrameworkEntry.GetModule<IThingManager>();
         Assert.Equal("You must set resource manager first.", Assert.Throws<FrameworkException>(() => manager.ShowThing("x", "", "")).Message);
-        manager.SetResourceManager(new FakeResourceManager());
+        manager.SetResourceManager(new FakeResourceManager().Module);
         Assert.Equal("You must set thing helper first.", Assert.Throws<FrameworkException>(() => manager.ShowThing("x", "", "")).Message);
         Assert.Equal("Thing helper is invalid.", Assert.Throws<FrameworkException>(() => manager.SetThingHelper(null!)).Message);
         Assert.Equal("Resource manager is invalid.", Assert.Throws<FrameworkException>(() => manager.SetResourceManager(null!)).Message);

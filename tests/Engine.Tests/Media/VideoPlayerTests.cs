@@ -126,8 +126,9 @@ public sealed class VideoPlayerTests : IDisposable
             p.FrameFolder = "Assets/Videos/Intro/";
             p.FrameRate = 60f;
         });
-        m_Host.RunFrame();
-        Assert.Equal(["prepared @1 frames=3"], m_Log);
+        // Loading files is bounded by a real-time budget per frame, so on a busy machine it may take more than one.
+        m_Host.RunUntil(() => player.IsPrepared, maxFrames: 100);
+        Assert.Equal([$"prepared @{Time.FrameNumber} frames=3"], m_Log);
         Assert.Equal("0001", player.CurrentFrame!.Name);
         m_Host.RunFrame();
         Assert.Equal("0002", player.CurrentFrame!.Name);

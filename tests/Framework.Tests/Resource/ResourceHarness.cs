@@ -78,7 +78,7 @@ public sealed class ResourceHarness : IDisposable
     {
         LaunchResult result = new();
         Resource.UpdatePrefix = prefix;
-        result.VersionListCheck = Resource.CheckVersionList(version.InternalResourceVersion);
+        result.VersionListCheck = Resource.CheckVersionList(version.InternalResourceVersion, version.VersionListLength, version.VersionListHashCode);
         if (result.VersionListCheck == CheckVersionListResult.NeedUpdate)
         {
             bool done = false;

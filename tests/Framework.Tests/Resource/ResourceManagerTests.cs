@@ -26,30 +26,58 @@ public sealed class ResourceManagerTests : IClassFixture<ResourceBuildFixture>, 
     }
 
     [Theory]
-    [InlineData("none", CheckVersionListResult.NeedUpdate)]
-    [InlineData("garbage", CheckVersionListResult.NeedUpdate)]
-    [InlineData("other-version", CheckVersionListResult.NeedUpdate)]
-    [InlineData("good", CheckVersionListResult.Updated)]
-    public void The_stored_version_list_is_used_only_when_it_is_valid_and_of_the_wanted_version(string stored, CheckVersionListResult expected)
+    [InlineData("none", false, CheckVersionListResult.NeedUpdate)]
+    [InlineData("garbage", false, CheckVersionListResult.NeedUpdate)]
+    [InlineData("other-version", false, CheckVersionListResult.NeedUpdate)]
+    [InlineData("good", false, CheckVersionListResult.Updated)]
+    [InlineData("other-build", false, CheckVersionListResult.Updated)]
+    [InlineData("none", true, CheckVersionListResult.NeedUpdate)]
+    [InlineData("garbage", true, CheckVersionListResult.NeedUpdate)]
+    [InlineData("other-version", true, CheckVersionListResult.NeedUpdate)]
+    [InlineData("good", true, CheckVersionListResult.Updated)]
+    [InlineData("other-build", true, CheckVersionListResult.NeedUpdate)]
+    [InlineData("edited", true, CheckVersionListResult.NeedUpdate)]
+    public void The_stored_version_list_is_used_only_when_it_is_valid_of_the_wanted_version_and_the_described_list(string stored, bool described, CheckVersionListResult expected)
     {
         Directory.CreateDirectory(ReadWrite);
         string path = Path.Combine(ReadWrite, ResourceFileNames.VersionListFileName);
-        byte[] good = VersionListSerializer.Serialize(m_Build.Result.VersionList);
-        if (stored == "garbage")
+        VersionList current = m_Build.Result.VersionList;
+        byte[] good = VersionListSerializer.Serialize(current);
+        switch (stored)
         {
-            File.WriteAllBytes(path, good.AsSpan(0, good.Length / 2).ToArray());
-        }
-        else if (stored != "none")
-        {
-            File.WriteAllBytes(path, good);
+            case "garbage":
+                File.WriteAllBytes(path, good.AsSpan(0, good.Length / 2).ToArray());
+                break;
+            case "other-build":
+                // Republished content under the same internal resource version: another, equally valid list.
+                File.WriteAllBytes(path, VersionListSerializer.Serialize(new VersionList(current.InternalResourceVersion, current.Assets, current.Resources, [.. current.Groups, new VersionListGroup("Republished", [])])));
+                break;
+            case "edited":
+                // Same length, one resource's numbers changed in place, trailer made to fit.
+                VersionListResource first = current.Resources[0];
+                VersionListResource changed = first.Flags.HasFlag(ResourceFlags.Stored)
+                    ? first with { HashCode = first.HashCode ^ 1, CompressedHashCode = first.HashCode ^ 1 }
+                    : first with { HashCode = first.HashCode ^ 1 };
+                File.WriteAllBytes(path, VersionListSerializer.Serialize(new VersionList(current.InternalResourceVersion, current.Assets, [changed, .. current.Resources.Skip(1)], current.Groups)));
+                Assert.Equal(good.Length, new FileInfo(path).Length);
+                break;
+            case "none":
+                break;
+            default:
+                File.WriteAllBytes(path, good);
+                break;
         }
         int version = stored == "other-version" ? ResourceBuildFixture.InternalResourceVersion + 1 : ResourceBuildFixture.InternalResourceVersion;
+        VersionFile file = m_Build.RemoteVersionFile;
         using LogCapture log = new();
         using ResourceHarness harness = new(ResourceMode.Updatable, m_Build.PackagedDirectory, ReadWrite);
 
-        Assert.Equal(expected, harness.Resource.CheckVersionList(version));
+        CheckVersionListResult result = described
+            ? harness.Resource.CheckVersionList(version, file.VersionListLength, file.VersionListHashCode)
+            : harness.Resource.CheckVersionList(version);
+        Assert.Equal(expected, result);
         Assert.Equal(expected == CheckVersionListResult.Updated ? version : 0, harness.Resource.InternalResourceVersion);
-        Assert.Equal(stored == "garbage", log.Has(FrameworkLogLevel.Warning, path));
+        Assert.Equal(stored == "garbage" && !described, log.Has(FrameworkLogLevel.Warning, path));
     }
 
     [Theory]
@@ -112,7 +140,7 @@ public sealed class ResourceManagerTests : IClassFixture<ResourceBuildFixture>, 
         harness.Resource.UpdatePrefix = new Uri(server + "/").AbsoluteUri;
         string? failure = null;
 
-        ResourceChecksums sums = download.Checksums;
+        ResourceChecksums sums = download.Checksums with { HashCode = VersionListSerializer.ComputeHashCode(plain) };
         harness.Resource.UpdateVersionList(sums.Length, sums.HashCode, sums.CompressedLength, sums.CompressedHashCode,
             new UpdateVersionListCallbacks((path, uri) => failure = "accepted", (uri, message) => failure = message));
         harness.RunUntil(() => failure is not null, "version list update ended");

@@ -6,7 +6,7 @@ namespace Platform.Tests.Security;
 
 public sealed class ModuleManifestSignerTests : IDisposable
 {
-    private static readonly byte[] s_Manifest = ModuleManifest.Create([new("Assets/GameMain/Dlls/HotUpdate/Game.HotUpdate.bytes", [1, 2, 3])]).ToBytes();
+    private static readonly byte[] s_Manifest = ModuleManifest.Create([new("Assets/GameMain/Dlls/HotUpdate/Game.HotUpdate.bytes", [1, 2, 3])], 1).ToBytes();
 
     private readonly TempFolder m_Temp = new();
     private readonly string? m_SavedVariable = Environment.GetEnvironmentVariable(ModuleManifestSigner.KeyFileEnvironmentVariable);

@@ -9,10 +9,13 @@ public sealed class ModuleManifestTests : IDisposable
 {
     private const string EntryAsset = "Assets/GameMain/Dlls/HotUpdate/Game.HotUpdate.bytes";
     private const string MetadataAsset = "Assets/GameMain/Dlls/Metadata/Framework.bytes";
+    private const string ListAsset = "Assets/GameMain/Dlls/HotUpdate/HotUpdateList.txt";
+    private const int ReleaseVersion = 7;
 
     private readonly TempFolder m_Temp = new();
     private readonly byte[] m_Entry = RandomNumberGenerator.GetBytes(4096);
     private readonly byte[] m_Metadata = RandomNumberGenerator.GetBytes(1000);
+    private readonly byte[] m_List = Encoding.UTF8.GetBytes("[\"Game.HotUpdate.Battle\",\"Game.HotUpdate\"]");
 
     public void Dispose() => m_Temp.Dispose();
 
@@ -81,6 +84,53 @@ public sealed class ModuleManifestTests : IDisposable
     }
 
     [Theory]
+    [InlineData(6, true)]
+    [InlineData(7, true)]
+    [InlineData(8, false)]
+    [InlineData(int.MaxValue, false)]
+    public void A_manifest_older_than_the_resource_version_in_use_is_refused_whole(int inUse, bool accepted)
+    {
+        (byte[] manifest, byte[] signature, string publicKey) = SignRelease(m_Temp.Combine("keys"));
+        using var verifier = new ModuleManifestVerifier(publicKey);
+
+        ModuleCheckResult verified = verifier.Verify(manifest, signature, inUse);
+
+        Assert.Equal(accepted ? ModuleCheckStatus.Ok : ModuleCheckStatus.OlderResourceVersion, verified.Status);
+        Assert.Equal(accepted ? ModuleCheckStatus.Ok : ModuleCheckStatus.ManifestNotVerified, verifier.CheckModule(EntryAsset, m_Entry).Status);
+        if (!accepted)
+        {
+            Assert.Equal($"The module manifest is signed for resource version {ReleaseVersion}, older than the resource version in use ({inUse}).", verified.Error);
+        }
+    }
+
+    [Theory]
+    [InlineData("signed", ModuleCheckStatus.Ok)]
+    [InlineData("reordered", ModuleCheckStatus.DigestMismatch)]
+    [InlineData("shortened", ModuleCheckStatus.DigestMismatch)]
+    [InlineData("a module's name", ModuleCheckStatus.NotInManifest)]
+    public void A_module_list_is_admitted_only_with_the_signed_bytes(string list, ModuleCheckStatus expected)
+    {
+        (byte[] manifest, byte[] signature, string publicKey) = SignRelease(m_Temp.Combine("keys"));
+        using var verifier = new ModuleManifestVerifier(publicKey);
+        Assert.True(verifier.Verify(manifest, signature).IsOk);
+        (string asset, byte[] bytes) = list switch
+        {
+            "signed" => (ListAsset, m_List),
+            "reordered" => (ListAsset, Encoding.UTF8.GetBytes("[\"Game.HotUpdate\",\"Game.HotUpdate.Battle\"]")),
+            "shortened" => (ListAsset, Encoding.UTF8.GetBytes("[\"Game.HotUpdate.Battle\"]")),
+            _ => (EntryAsset, m_Entry),
+        };
+
+        ModuleCheckResult result = verifier.CheckList(asset, bytes);
+
+        Assert.Equal(expected, result.Status);
+        if (!result.IsOk)
+        {
+            Assert.StartsWith($"Module list '{asset}' ", result.Error, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
     [InlineData("missing file", "does not exist")]
     [InlineData("private key", "holds a private key")]
     [InlineData("key on another curve", "not an ECDSA key on curve P-256")]
@@ -144,7 +194,7 @@ public sealed class ModuleManifestTests : IDisposable
         using ModuleManifestSigner signer = ModuleManifestSigner.FromLocalKeyFolder(m_Temp.Combine("keys"));
         string publicKey = m_Temp.Combine("trusted.pub.pem");
         signer.WritePublicKeyPem(publicKey);
-        byte[] manifest = Encoding.UTF8.GetBytes("{\"format\":\"module-manifest\",\"version\":1,\"modules\":{}}");
+        byte[] manifest = Encoding.UTF8.GetBytes("{\"format\":\"module-manifest\",\"version\":2,\"resourceVersion\":1,\"modules\":{}}");
         using var verifier = new ModuleManifestVerifier(publicKey);
 
         ModuleCheckResult result = verifier.Verify(manifest, signer.Sign(manifest));
@@ -158,8 +208,9 @@ public sealed class ModuleManifestTests : IDisposable
     public void The_manifest_bytes_are_canonical_and_read_back()
     {
         var images = new Dictionary<string, byte[]> { [MetadataAsset] = m_Metadata, [EntryAsset] = m_Entry };
-        byte[] forward = ModuleManifest.Create(images).ToBytes();
-        byte[] backward = ModuleManifest.Create(images.Reverse()).ToBytes();
+        var lists = new Dictionary<string, byte[]> { [ListAsset] = m_List };
+        byte[] forward = ModuleManifest.Create(images, 7, lists).ToBytes();
+        byte[] backward = ModuleManifest.Create(images.Reverse(), 7, lists).ToBytes();
 
         Assert.Equal(forward, backward);
         Assert.False(forward.AsSpan().StartsWith("\uFEFF"u8));
@@ -167,24 +218,34 @@ public sealed class ModuleManifestTests : IDisposable
         Assert.True(parsed.TryGetDigest(EntryAsset, out ReadOnlyMemory<byte> digest));
         Assert.Equal(SHA256.HashData(m_Entry), digest.ToArray());
         Assert.Contains("\"sha256\": \"" + Convert.ToHexStringLower(SHA256.HashData(m_Entry)) + "\"", Encoding.UTF8.GetString(forward));
-        Assert.Throws<ArgumentException>(() => ModuleManifest.Create([new(EntryAsset, m_Entry), new(EntryAsset, m_Metadata)]));
-        Assert.Throws<ArgumentException>(() => ModuleManifest.Create([new("", m_Entry)]));
+        Assert.Equal(7, parsed.ResourceVersion);
+        Assert.True(parsed.TryGetListDigest(ListAsset, out ReadOnlyMemory<byte> listDigest));
+        Assert.Equal(SHA256.HashData(m_List), listDigest.ToArray());
+        Assert.False(parsed.TryGetDigest(ListAsset, out _));
+        Assert.Throws<ArgumentException>(() => ModuleManifest.Create([new(EntryAsset, m_Entry), new(EntryAsset, m_Metadata)], 7));
+        Assert.Throws<ArgumentException>(() => ModuleManifest.Create([new("", m_Entry)], 7));
     }
 
     [Theory]
     [InlineData("not json", "not JSON")]
     [InlineData("[]", "not a JSON object")]
-    [InlineData("{\"format\":\"other\",\"version\":1,\"modules\":[]}", "\"format\"")]
-    [InlineData("{\"format\":\"module-manifest\",\"version\":2,\"modules\":[]}", "\"version\"")]
+    [InlineData("{\"format\":\"other\",\"version\":2,\"resourceVersion\":1,\"modules\":[],\"lists\":[]}", "\"format\"")]
+    [InlineData("{\"format\":\"module-manifest\",\"version\":1,\"modules\":[]}", "\"version\" property is not 2")]
+    [InlineData("{\"format\":\"module-manifest\",\"version\":3,\"resourceVersion\":1,\"modules\":[],\"lists\":[]}", "\"version\"")]
     [InlineData("{\"format\":\"module-manifest\",\"version\":1e400,\"modules\":[]}", "\"version\"")]
-    [InlineData("{\"format\":\"module-manifest\",\"version\":1}", "\"modules\"")]
-    [InlineData("{\"format\":\"module-manifest\",\"version\":1,\"modules\":[{\"asset\":\"a\"}]}", "entry 0")]
-    [InlineData("{\"format\":\"module-manifest\",\"version\":1,\"modules\":[{\"asset\":\"a\",\"sha256\":\"00\"}]}", "SHA-256")]
-    [InlineData("{\"format\":\"module-manifest\",\"version\":1,\"modules\":[{\"asset\":\"a\",\"sha256\":\"zz00000000000000000000000000000000000000000000000000000000000000\"}]}", "SHA-256")]
-    [InlineData("{\"format\":\"module-manifest\",\"version\":1,\"modules\":[{\"asset\":\"\",\"sha256\":\"0000000000000000000000000000000000000000000000000000000000000000\"}]}", "empty")]
-    [InlineData("{\"format\":\"module-manifest\",\"version\":1,\"modules\":[{\"asset\":\"a\\u0000b\",\"sha256\":\"0000000000000000000000000000000000000000000000000000000000000000\"}]}", "control character")]
-    [InlineData("{\"format\":\"module-manifest\",\"version\":1,\"modules\":[{\"asset\":\"a\",\"sha256\":\"0000000000000000000000000000000000000000000000000000000000000000\"},{\"asset\":\"a\",\"sha256\":\"0000000000000000000000000000000000000000000000000000000000000000\"}]}", "listed twice")]
-    [InlineData("{\"format\":\"module-manifest\",\"version\":1,\"modules\":[[[[[[[[[[]]]]]]]]]]}", "not JSON")]
+    [InlineData("{\"format\":\"module-manifest\",\"version\":2,\"modules\":[],\"lists\":[]}", "\"resourceVersion\"")]
+    [InlineData("{\"format\":\"module-manifest\",\"version\":2,\"resourceVersion\":\"7\",\"modules\":[],\"lists\":[]}", "\"resourceVersion\"")]
+    [InlineData("{\"format\":\"module-manifest\",\"version\":2,\"resourceVersion\":2147483648,\"modules\":[],\"lists\":[]}", "\"resourceVersion\"")]
+    [InlineData("{\"format\":\"module-manifest\",\"version\":2,\"resourceVersion\":1,\"lists\":[]}", "\"modules\"")]
+    [InlineData("{\"format\":\"module-manifest\",\"version\":2,\"resourceVersion\":1,\"modules\":[]}", "\"lists\"")]
+    [InlineData("{\"format\":\"module-manifest\",\"version\":2,\"resourceVersion\":1,\"modules\":[{\"asset\":\"a\"}],\"lists\":[]}", "module entry 0")]
+    [InlineData("{\"format\":\"module-manifest\",\"version\":2,\"resourceVersion\":1,\"modules\":[],\"lists\":[{\"asset\":\"a\"}]}", "list entry 0")]
+    [InlineData("{\"format\":\"module-manifest\",\"version\":2,\"resourceVersion\":1,\"modules\":[{\"asset\":\"a\",\"sha256\":\"00\"}],\"lists\":[]}", "SHA-256")]
+    [InlineData("{\"format\":\"module-manifest\",\"version\":2,\"resourceVersion\":1,\"modules\":[{\"asset\":\"a\",\"sha256\":\"zz00000000000000000000000000000000000000000000000000000000000000\"}],\"lists\":[]}", "SHA-256")]
+    [InlineData("{\"format\":\"module-manifest\",\"version\":2,\"resourceVersion\":1,\"modules\":[{\"asset\":\"\",\"sha256\":\"0000000000000000000000000000000000000000000000000000000000000000\"}],\"lists\":[]}", "empty")]
+    [InlineData("{\"format\":\"module-manifest\",\"version\":2,\"resourceVersion\":1,\"modules\":[{\"asset\":\"a\\u0000b\",\"sha256\":\"0000000000000000000000000000000000000000000000000000000000000000\"}],\"lists\":[]}", "control character")]
+    [InlineData("{\"format\":\"module-manifest\",\"version\":2,\"resourceVersion\":1,\"modules\":[{\"asset\":\"a\",\"sha256\":\"0000000000000000000000000000000000000000000000000000000000000000\"},{\"asset\":\"a\",\"sha256\":\"0000000000000000000000000000000000000000000000000000000000000000\"}],\"lists\":[]}", "listed twice")]
+    [InlineData("{\"format\":\"module-manifest\",\"version\":2,\"resourceVersion\":1,\"modules\":[[[[[[[[[[]]]]]]]]]]}", "not JSON")]
     public void Malformed_manifests_are_reported(string text, string reason)
     {
         var error = Assert.Throws<InvalidDataException>(() => ModuleManifest.Parse(Encoding.UTF8.GetBytes(text)));
@@ -194,7 +255,7 @@ public sealed class ModuleManifestTests : IDisposable
     private (byte[] Manifest, byte[] Signature, string PublicKeyPath) SignRelease(string keyFolder)
     {
         using ModuleManifestSigner signer = ModuleManifestSigner.FromLocalKeyFolder(keyFolder);
-        byte[] manifest = ModuleManifest.Create([new(EntryAsset, m_Entry), new(MetadataAsset, m_Metadata)]).ToBytes();
+        byte[] manifest = ModuleManifest.Create([new(EntryAsset, m_Entry), new(MetadataAsset, m_Metadata)], ReleaseVersion, [new(ListAsset, m_List)]).ToBytes();
         string publicKey = m_Temp.Combine("package", ModuleManifest.PublicKeyFileName);
         signer.WritePublicKeyPem(publicKey);
         return (manifest, signer.Sign(manifest), publicKey);

@@ -56,6 +56,22 @@ public sealed class VersionListTests
     }
 
     [Fact]
+    public void TheVersionFileHashCodeTellsListsApartAndCoversTheBytesBeforeTheTrailer()
+    {
+        VersionList first = Sample();
+        VersionList second = new(first.InternalResourceVersion, first.Assets, first.Resources, [first.Groups[0], new VersionListGroup("Other", [])]);
+        byte[] plain = VersionListSerializer.Serialize(first);
+        EncodedResource a = VersionListSerializer.EncodeDownload(first);
+        EncodedResource b = VersionListSerializer.EncodeDownload(second);
+
+        Assert.NotEqual(a.Checksums.HashCode, b.Checksums.HashCode);
+        Assert.Equal(DownloadCodec.ComputeHashCode(plain.AsSpan(0, plain.Length - 4)), a.Checksums.HashCode);
+        Assert.Equal(System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(plain.AsSpan(plain.Length - 4)), a.Checksums.HashCode);
+        Assert.Equal(a.Checksums.HashCode, VersionListSerializer.ComputeHashCode(plain));
+        Assert.Equal(plain, VersionListSerializer.DecodeDownloadToPlain(a.Bytes, a.Checksums, "versionlist"));
+    }
+
+    [Fact]
     public void PackageListAndVersionListAreNotInterchangeable()
     {
         byte[] package = VersionListSerializer.SerializePackageList(Sample());
@@ -103,7 +119,20 @@ public sealed class VersionListTests
         { "stored with other numbers", l => With(l, resources: Replace(l.Resources, 0, l.Resources[0] with { Flags = ResourceFlags.Stored })), "stored uncompressed" },
         { "group index out of range", l => With(l, groups: [new VersionListGroup("Base", [9])]), "out of range" },
         { "repeated resource", l => With(l, resources: Replace(l.Resources, 2, l.Resources[1])), "listed twice" },
+        { "1012-byte resource name", l => With(l, resources: Replace(l.Resources, 0, l.Resources[0] with { Name = new string('a', 1012) })), "download name is longer than 1024 bytes" },
+        { "1024-byte resource name", l => With(l, resources: Replace(l.Resources, 0, l.Resources[0] with { Name = "a/" + new string('b', 1022) })), "download name is longer than 1024 bytes" },
+        { "long name with a variant", l => With(l, resources: [l.Resources[0], l.Resources[1] with { Name = new string('L', 1009) }, l.Resources[2] with { Name = new string('L', 1009) }]), "download name is longer than 1024 bytes" },
     };
+
+    [Fact]
+    public void AResourceNameWhoseDownloadNameFitsIsAccepted()
+    {
+        // "name.xxxxxxxx.dat" is 13 bytes longer than the name.
+        VersionList list = With(Sample(), resources: Replace(Sample().Resources, 0, Sample().Resources[0] with { Name = new string('a', 1011) }));
+        list.Validate("versionlist.dat");
+        Assert.Equal(1024, ResourceFileNames.GetDownloadFileName(list.Resources[0]).Length);
+        Assert.Single(VersionListSerializer.Deserialize(VersionListSerializer.Serialize(list), "versionlist.dat").Resources, r => r.Name.Length == 1011);
+    }
 
     [Theory]
     [MemberData(nameof(Inconsistencies))]

@@ -6,8 +6,9 @@ namespace ResourceTool.Signing;
 
 /// <summary>
 /// The build step that signs the code modules: it lists every module image of the asset folder
-/// ("Assets/GameMain/Dlls/Metadata/*.bytes" and "Assets/GameMain/Dlls/HotUpdate/*.bytes") with its SHA-256 digest in a
-/// module manifest, signs the manifest with ECDSA P-256, adds the manifest and its signature as the assets
+/// ("Assets/GameMain/Dlls/Metadata/*.bytes" and "Assets/GameMain/Dlls/HotUpdate/*.bytes") and the two module lists
+/// that are there, each with its SHA-256 digest, in a module manifest for the build's internal resource version, signs
+/// the manifest with ECDSA P-256, adds the manifest and its signature as the assets
 /// <see cref="ManifestAssetName"/> and <see cref="SignatureAssetName"/> to the layout resource that holds the modules,
 /// and writes the matching public key (<see cref="ModuleManifest.PublicKeyFileName"/>) into the package and packaged
 /// outputs, beside the packaged version file. A build without module images is left as it is.
@@ -26,6 +27,9 @@ public sealed class ModuleManifestStep : IResourceBuildStep
 
     /// <summary>The game-logic module list; the resource that holds it receives the manifest.</summary>
     public const string HotUpdateListAssetName = HotUpdateFolder + "HotUpdateList.txt";
+
+    /// <summary>The metadata module list.</summary>
+    public const string MetadataListAssetName = MetadataFolder + "MetadataList.txt";
 
     /// <summary>Asset name of the manifest (the launcher loads it under this name).</summary>
     public const string ManifestAssetName = "Assets/GameMain/Dlls/" + ModuleManifest.ManifestFileName;
@@ -97,7 +101,15 @@ public sealed class ModuleManifestStep : IResourceBuildStep
         {
             images.Add(new KeyValuePair<string, byte[]>(module, context.ReadAsset(module)));
         }
-        byte[] manifest = ModuleManifest.Create(images).ToBytes();
+        var lists = new List<KeyValuePair<string, byte[]>>(2);
+        foreach (string list in new[] { MetadataListAssetName, HotUpdateListAssetName })
+        {
+            if (context.AssetNames.Contains(list))
+            {
+                lists.Add(new KeyValuePair<string, byte[]>(list, context.ReadAsset(list)));
+            }
+        }
+        byte[] manifest = ModuleManifest.Create(images, context.Options.InternalResourceVersion, lists).ToBytes();
         byte[] signature;
         using (ModuleManifestSigner signer = CreateSigner())
         {

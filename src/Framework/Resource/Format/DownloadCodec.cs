@@ -54,6 +54,12 @@ public static class DownloadCodec
     /// <exception cref="ResourceFormatException">A length or hash code does not match, or the compressed data is damaged; the message names <paramref name="fileName"/> and says which.</exception>
     public static byte[] Decode(ReadOnlyMemory<byte> download, ResourceChecksums expected, bool stored, string fileName)
     {
+        return Decode(download, expected, stored, fileName, checkPlainHashCode: true);
+    }
+
+    /// <summary>As the public overload; without <paramref name="checkPlainHashCode"/> the caller checks the plain hash code its own way.</summary>
+    internal static byte[] Decode(ReadOnlyMemory<byte> download, ResourceChecksums expected, bool stored, string fileName, bool checkPlainHashCode)
+    {
         ArgumentNullException.ThrowIfNull(fileName);
         CheckExpected(expected, stored, fileName);
         ReadOnlySpan<byte> span = download.Span;
@@ -96,10 +102,9 @@ public static class DownloadCodec
                 throw new ResourceFormatException(fileName, $"it decompresses to {read} bytes, expected {expected.Length}");
             }
         }
-        int hashCode = ComputeHashCode(plain);
-        if (hashCode != expected.HashCode)
+        if (checkPlainHashCode)
         {
-            throw new ResourceFormatException(fileName, $"its hash code is 0x{hashCode:x8} after decompression, expected 0x{expected.HashCode:x8}");
+            CheckPlainHashCode(ComputeHashCode(plain), expected.HashCode, fileName);
         }
         return plain;
     }
@@ -176,6 +181,14 @@ public static class DownloadCodec
         if (hashCode != expected.HashCode)
         {
             throw new ResourceFormatException(fileName, $"its hash code is 0x{hashCode:x8} after decompression, expected 0x{expected.HashCode:x8}");
+        }
+    }
+
+    internal static void CheckPlainHashCode(int hashCode, int expected, string fileName)
+    {
+        if (hashCode != expected)
+        {
+            throw new ResourceFormatException(fileName, $"its hash code is 0x{hashCode:x8} after decompression, expected 0x{expected:x8}");
         }
     }
 

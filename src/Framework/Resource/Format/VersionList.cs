@@ -122,6 +122,12 @@ public sealed class VersionList
             {
                 throw new ResourceFormatException(fileName, $"resource {i}: {error}");
             }
+            // The stores keep it under its download name, which is longer; a name whose file could never be stored is
+            // refused here rather than by every operation that meets it.
+            if (ResourceNames.GetPathNameError(ResourceFileNames.GetDownloadFileName(resource)) is not null)
+            {
+                throw new ResourceFormatException(fileName, $"resource {i}: its download name is longer than {ResourceNames.MaxNameBytes} bytes");
+            }
             if (!keys.Add((resource.Name, resource.Variant)))
             {
                 throw new ResourceFormatException(fileName, $"the resource {label} is listed twice");

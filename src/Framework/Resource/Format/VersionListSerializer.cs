@@ -10,6 +10,7 @@ public static class VersionListSerializer
     /// <summary>Largest plain version or package list this build accepts, so a hostile length cannot exhaust memory.</summary>
     public const int MaxListLength = 256 * 1024 * 1024;
 
+    private const int TrailerLength = 4;
     private const int MinAssetSize = 2 + 4;
     private const int MinResourceSize = 2 + 2 + 2 + 1 + 1 + (4 * 4) + 4;
     private const int MinGroupSize = 2 + 4;
@@ -40,10 +41,25 @@ public static class VersionListSerializer
         return Read(data, fileName, FormatHeader.PackageListMagic, "package list");
     }
 
-    /// <summary>The download form of a version list (always compressed) with its four numbers for the version file.</summary>
+    /// <summary>
+    /// The download form of a version list (always compressed) with its four numbers for the version file; the plain
+    /// hash code is <see cref="ComputeHashCode"/>'s.
+    /// </summary>
     public static EncodedResource EncodeDownload(VersionList list)
     {
-        return DownloadCodec.Encode(Serialize(list), DownloadCompression.Always);
+        byte[] plain = Serialize(list);
+        EncodedResource encoded = DownloadCodec.Encode(plain, DownloadCompression.Always);
+        return encoded with { Checksums = encoded.Checksums with { HashCode = ComputeHashCode(plain) } };
+    }
+
+    /// <summary>
+    /// The hash code the version file gives for a plain version list: the CRC-32 of every byte before its 4-byte
+    /// trailer (so the trailer's own value, read as a signed number). The CRC-32 of a whole list, trailer included, is
+    /// the same number for every list, so it could not tell one list from another.
+    /// </summary>
+    public static int ComputeHashCode(ReadOnlySpan<byte> plain)
+    {
+        return DownloadCodec.ComputeHashCode(plain.Length >= TrailerLength ? plain[..^TrailerLength] : plain);
     }
 
     /// <summary>
@@ -53,12 +69,20 @@ public static class VersionListSerializer
     /// <exception cref="ResourceFormatException">A length or hash does not match, or the list is malformed; the message says which.</exception>
     public static VersionList DecodeDownload(ReadOnlyMemory<byte> download, ResourceChecksums expected, string fileName)
     {
+        return Deserialize(DecodeDownloadToPlain(download, expected, fileName), fileName);
+    }
+
+    /// <summary>The checks of <see cref="DecodeDownload"/> without reading the list: the plain bytes, to store.</summary>
+    /// <exception cref="ResourceFormatException">A length or hash does not match; the message says which.</exception>
+    public static byte[] DecodeDownloadToPlain(ReadOnlyMemory<byte> download, ResourceChecksums expected, string fileName)
+    {
         if (expected.Length > MaxListLength)
         {
             throw new ResourceFormatException(fileName, $"its announced length {expected.Length} is more than {MaxListLength}");
         }
-        byte[] plain = DownloadCodec.Decode(download, expected, stored: false, fileName);
-        return Deserialize(plain, fileName);
+        byte[] plain = DownloadCodec.Decode(download, expected, stored: false, fileName, checkPlainHashCode: false);
+        DownloadCodec.CheckPlainHashCode(ComputeHashCode(plain), expected.HashCode, fileName);
+        return plain;
     }
 
     private static byte[] Write(VersionList list, uint magic, string what)
