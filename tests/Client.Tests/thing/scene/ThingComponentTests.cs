@@ -251,7 +251,7 @@ public sealed class ThingComponentTests : IDisposable
     {
         m_Scene = new ThingTestScene(eventComponent: false);
         Assert.Contains("Event component is invalid.", Scene.Lines(FrameworkLogLevel.Fatal));
-        Scene.Manager.SetResourceManager(new FakeResourceManager());
+        Scene.Manager.SetResourceManager(new FakeResourceManager().Module);
         Scene.Manager.SetObjectPoolManager(FrameworkEntry.GetModule<Framework.ObjectPool.IObjectPoolManager>());
         Scene.Manager.SetThingHelper(new SceneObject("Helper").AttachComponent<DefaultThingHelper>());
 

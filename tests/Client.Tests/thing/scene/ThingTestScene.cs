@@ -91,7 +91,7 @@ internal sealed class ThingTestScene : IDisposable
     public FakeResourceManager UseFakeResources()
     {
         var fake = new FakeResourceManager();
-        Manager.SetResourceManager(fake);
+        Manager.SetResourceManager(fake.Module);
         return fake;
     }
 
