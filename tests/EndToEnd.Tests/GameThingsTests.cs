@@ -70,9 +70,13 @@ public sealed class GameThingsTests : IDisposable
         Assert.InRange(Count(image, 330, 170, 60, 60, s_Green), 46 * 46, 50 * 50);
         AssertPixel(image, 360, 200, s_Green, "green thing, centre");
         Assert.Equal(0, Count(image, 0, 0, image.Width, image.Height, s_Yellow));
-        // The title's blue square is still the only blue on screen, at the centre.
-        AssertPixel(image, image.Width / 2, image.Height / 2, s_Blue, "title square");
-        Assert.InRange(Count(image, 0, 0, image.Width, image.Height, s_Blue), 62 * 62, 66 * 66);
+        // The title's blue square stays at the centre (the welcome form may cover its lower right by now), and there is
+        // no blue anywhere else.
+        int cx = image.Width / 2, cy = image.Height / 2;
+        AssertPixel(image, cx, cy, s_Blue, "title square, centre");
+        AssertPixel(image, cx - 30, cy - 30, s_Blue, "title square, near its top-left corner");
+        int blueInSquare = Count(image, cx - 34, cy - 34, 68, 68, s_Blue);
+        Assert.Equal(blueInSquare, Count(image, 0, 0, image.Width, image.Height, s_Blue));
     }
 
     private static LauncherRun RunInWindow(string[] args)
