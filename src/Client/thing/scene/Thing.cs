@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using Engine;
 using Framework;
 using ThingCore;
@@ -16,6 +18,12 @@ public sealed class Thing : Behaviour, IThing
     private string m_ThingAssetName = string.Empty;
     private IThingGroup? m_ThingGroup;
     private ThingLogic? m_ThingLogic;
+
+    // Whether the per-frame callback has anything to call: false for a logic that keeps the empty default, so a crowd
+    // of such things costs one flag each per frame (a missing logic still reaches the guard and its log line).
+    private bool m_LogicUpdates = true;
+
+    private static readonly ConcurrentDictionary<Type, bool> s_OverridesUpdate = new();
 
     /// <inheritdoc />
     public string Id => m_Id;
@@ -79,8 +87,8 @@ public sealed class Thing : Behaviour, IThing
             }
             Destroy(m_ThingLogic);
         }
-        m_ThingLogic = null;
         m_ThingLogic = AddLogic(logicType);
+        m_LogicUpdates = m_ThingLogic is null || OverridesUpdate(logicType);
         if (m_ThingLogic is null)
         {
             Log.Error("Thing '{0}' can not add thing logic.", thingAssetName);
@@ -206,6 +214,10 @@ public sealed class Thing : Behaviour, IThing
     /// <inheritdoc />
     public void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
+        if (!m_LogicUpdates)
+        {
+            return;
+        }
         try
         {
             m_ThingLogic!.OnUpdate(elapseSeconds, realElapseSeconds);
@@ -247,6 +259,12 @@ public sealed class Thing : Behaviour, IThing
             return null;
         }
     }
+
+    private static bool OverridesUpdate(Type logicType) => s_OverridesUpdate.GetOrAdd(logicType, static type =>
+    {
+        MethodInfo? method = type.GetMethod(nameof(ThingLogic.OnUpdate), BindingFlags.Instance | BindingFlags.Public, [typeof(float), typeof(float)]);
+        return method is null || method.DeclaringType != typeof(ThingLogic);
+    });
 
     private void LogGuard(string operation, Exception e) =>
         Log.Error("Thing '[{0}]{1}' " + operation + " with exception '{2}'.", m_Id, m_ThingAssetName, e.ToString());

@@ -409,7 +409,14 @@ public sealed partial class ThingComponent : FrameworkComponent
     protected override void OnCreated()
     {
         base.OnCreated();
-        m_ThingManager = FrameworkEntry.GetModule<IThingManager>();
+        try
+        {
+            m_ThingManager = FrameworkEntry.GetModule<IThingManager>();
+        }
+        catch (FrameworkException)
+        {
+            m_ThingManager = null;
+        }
         if (m_ThingManager is null)
         {
             Log.Fatal("Thing manager is invalid.");

@@ -110,3 +110,21 @@ internal sealed class OtherLogic : RecordingLogic
 internal sealed class QuietLogic : ThingLogic
 {
 }
+
+/// <summary>A logic with its own update: counts the calls, and throws from one when asked.</summary>
+internal sealed class UpdatingLogic : ThingLogic
+{
+    public int Updates { get; private set; }
+
+    public bool ThrowNext { get; set; }
+
+    public override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        Updates++;
+        if (ThrowNext)
+        {
+            ThrowNext = false;
+            throw new InvalidOperationException("update boom");
+        }
+    }
+}

@@ -214,6 +214,7 @@ public sealed class ThingComponentTests : IDisposable
     {
         m_Scene = new ThingTestScene("\"m_EnableShowThingUpdateEvent\": true, \"m_EnableShowThingDependencyAssetEvent\": true, \"m_ThingGroups\": [ { \"m_Name\": \"G\" } ]");
         FakeResourceManager resources = Scene.UseFakeResources();
+        int held = ReferencePool.GetInfo<ShowThingInfo>().UsingReferenceCount;
         Scene.Component.ShowThing<RecordingLogic>("a", "A", "G", "U");
         resources.Progress(0, 0.5f);
         resources.Dependency(0, "Dep", 1, 2);
@@ -221,10 +222,10 @@ public sealed class ThingComponentTests : IDisposable
 
         Assert.Equal(["ShowThingUpdate(a)", "ShowThingDependencyAsset(a)"], Scene.DispatchedText);
         // Both records were cleared after dispatch; the show goes on with its record still held.
-        Assert.Equal(1, ReferencePool.GetInfo<ShowThingInfo>().UsingReferenceCount);
+        Assert.Equal(held + 1, ReferencePool.GetInfo<ShowThingInfo>().UsingReferenceCount);
         resources.Succeed(0, ThingTestScene.Template("A"));
         Scene.Host.RunFrame();
-        Assert.Equal(0, ReferencePool.GetInfo<ShowThingInfo>().UsingReferenceCount);
+        Assert.Equal(held, ReferencePool.GetInfo<ShowThingInfo>().UsingReferenceCount);
     }
 
     [Fact]

@@ -261,4 +261,20 @@ public sealed class ThingTests : IDisposable
             Scene.Host.RunFrame();
         }
     }
+
+    [Fact]
+    public void A_logics_own_update_runs_once_a_frame_from_its_groups_pass_and_an_error_in_it_is_logged_and_the_next_frame_goes_on()
+    {
+        Thing thing = Scene.Show<UpdatingLogic>("u");
+        var logic = (UpdatingLogic)thing.Logic!;
+        int before = logic.Updates;
+        Scene.Host.RunFrames(3);
+        Assert.Equal(before + 3, logic.Updates);
+
+        logic.ThrowNext = true;
+        Scene.Host.RunFrames(2);
+
+        Assert.Equal(before + 5, logic.Updates);
+        Assert.Single(Scene.Lines(FrameworkLogLevel.Error), l => l.StartsWith("Thing '[u]", StringComparison.Ordinal) && l.Contains("OnUpdate with exception", StringComparison.Ordinal));
+    }
 }
