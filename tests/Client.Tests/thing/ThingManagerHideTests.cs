@@ -1,3 +1,4 @@
+using Client.Tests.Shell;
 using Framework;
 using Framework.Event;
 using Framework.ObjectPool;
@@ -216,6 +217,26 @@ public sealed class ThingManagerHideTests : IDisposable
         public void OnUpdate(float elapseSeconds, float realElapseSeconds)
         {
         }
+    }
+
+    [Fact]
+    public void An_instance_whose_recycle_callback_throws_is_released_and_the_next_update_recycles_the_rest()
+    {
+        RecordingThing a = m_Things.LoadAndShow("a");
+        m_Things.LoadAndShow("b");
+        a.WhenRecycle = _ => throw new InvalidOperationException("recycle broke");
+        Manager.HideThing("a");
+        Manager.HideThing("b");
+        m_Things.Take();
+        using CapturedLogs logs = new();
+
+        m_Things.Frame();
+
+        Assert.Equal(["a.OnRecycle", "ReleaseThing(A, A#1)"], m_Things.Take());
+        Assert.Contains(logs.FrameworkLines(FrameworkLogLevel.Error), line => line.Contains("recycle broke", StringComparison.Ordinal));
+        m_Things.Frame();
+        Assert.Equal(["b.OnRecycle"], m_Things.Take());
+        Assert.Equal(1, m_Things.Pools.GetAllObjectPools()[0].Count);
     }
 
     [Fact]
