@@ -12,8 +12,10 @@ public sealed class WelcomeForm : UIFormLogic
     public const string WelcomeKey = "Game.Welcome";
 
 #pragma warning disable CS0649 // Set by the form's template.
+#pragma warning disable IDE1006 // Scene fields keep the names they have in the scene and template files.
     [SceneField]
     private Text? message;
+#pragma warning restore IDE1006
 #pragma warning restore CS0649
 
     /// <summary>The user data the form was opened with.</summary>

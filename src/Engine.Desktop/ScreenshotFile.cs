@@ -9,27 +9,7 @@ internal static class ScreenshotFile
     public static void Write(string path, int width, int height, ReadOnlySpan<byte> rgba)
     {
         byte[] png = Png.Encode(width, height, rgba);
-        string full = Path.GetFullPath(path);
-        string? folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-        // A unique temporary name, so two shots to the same file never write into each other's temporary file.
-        string temp = $"{full}.{Guid.NewGuid():N}.tmp";
-        try
-        {
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                file.Write(png);
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            File.Delete(temp);
-            throw;
-        }
+        // A temporary name of its own, so two shots to the same file never write into each other's temporary file.
+        AtomicFile.WriteAllBytes(path, png, AtomicFileOptions.UniqueTemporary);
     }
 }

@@ -37,6 +37,7 @@ public class EngineHost : IDisposable
             throw new InvalidOperationException("Another host is running; dispose it first.");
         }
         Options = options;
+        Assets.Png.WarmUp();
         Window = window;
         Renderer = renderer;
         InputDevice = input;

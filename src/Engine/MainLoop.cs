@@ -102,7 +102,7 @@ public static class MainLoop
     /// <returns>The number of actions run.</returns>
     public static int Drain(Action<Exception>? onError = null)
     {
-        EnsureLoopThread();
+        AssertLoopThread("The main loop was drained off its thread.");
         int count = 0;
         // Bound the drain so a continuation that keeps re-posting itself cannot stall the frame forever.
         int limit = s_Queue.Count + 1024;
@@ -128,6 +128,10 @@ public static class MainLoop
         return count;
     }
 
+    /// <summary>
+    /// Debug builds stop at a call made off the loop thread, with <paramref name="message"/> ("A dialog was opened off
+    /// the main loop."); release builds compile the call away. For the entry points that only the loop may call.
+    /// </summary>
     [Conditional("DEBUG")]
-    private static void EnsureLoopThread() => Debug.Assert(IsCurrentThread, "The main loop was drained off its thread.");
+    public static void AssertLoopThread(string message) => Debug.Assert(IsCurrentThread, message);
 }

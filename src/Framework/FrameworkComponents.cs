@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace Framework;
 
@@ -66,7 +65,7 @@ public static class FrameworkComponents
         {
             throw new FrameworkException("Framework component is invalid: null.");
         }
-        EnsureLoopThread();
+        Engine.MainLoop.AssertLoopThread("A framework component was registered off the frame loop.");
         Type type = component.GetType();
         foreach (FrameworkComponent registered in s_Components)
         {
@@ -111,7 +110,4 @@ public static class FrameworkComponents
         }
     }
 
-    [Conditional("DEBUG")]
-    private static void EnsureLoopThread() =>
-        Debug.Assert(Engine.MainLoop.IsCurrentThread, "A framework component was registered off the frame loop.");
 }

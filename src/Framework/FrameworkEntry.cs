@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace Framework;
 
@@ -73,7 +72,7 @@ public static class FrameworkEntry
     /// <param name="realElapseSeconds">Unscaled seconds since the last frame.</param>
     public static void Update(float elapseSeconds, float realElapseSeconds)
     {
-        EnsureLoopThread();
+        Engine.MainLoop.AssertLoopThread("The framework modules were updated off the frame loop.");
         // A module created during this loop joins the next frame: the array is replaced, never changed in place.
         FrameworkModule[] modules = s_UpdateOrder;
         for (int i = 0; i < modules.Length; i++)
@@ -176,7 +175,4 @@ public static class FrameworkEntry
         return moduleType;
     }
 
-    [Conditional("DEBUG")]
-    private static void EnsureLoopThread() =>
-        Debug.Assert(Engine.MainLoop.IsCurrentThread, "The framework modules were updated off the frame loop.");
 }

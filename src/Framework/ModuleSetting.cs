@@ -29,4 +29,24 @@ public static class ModuleSetting
         }
         field = value;
     }
+
+    /// <summary>Refuses a negative agent count: "&lt;module&gt; agent count -1 is invalid: it must not be negative."</summary>
+    /// <param name="module">The module's name at the start of a sentence ("Download", "Web request").</param>
+    public static void CheckAgentCount(int value, string module)
+    {
+        if (value < 0)
+        {
+            throw new FrameworkException($"{module} agent count {value} is invalid: it must not be negative.");
+        }
+    }
+
+    /// <summary>Refuses a time-out that is not a finite number of seconds of at least 0 (0 means none).</summary>
+    /// <param name="module">The module's name at the start of a sentence ("Download", "Web request").</param>
+    public static void CheckTimeout(float value, string module)
+    {
+        if (!float.IsFinite(value) || value < 0f)
+        {
+            throw new FrameworkException($"{module} time-out {value} is invalid: it must be a finite number of seconds, 0 for none.");
+        }
+    }
 }

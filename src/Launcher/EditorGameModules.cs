@@ -11,7 +11,7 @@ namespace Launcher;
 /// </summary>
 public static class EditorGameModules
 {
-    private const string ModuleFolder = "Assets/GameMain/Dlls/HotUpdate";
+    private const string ModuleFolder = Platform.HotUpdate.ModuleLayout.GameLogicFolder;
 
     /// <summary>
     /// Loads every module of the list under <paramref name="assetRoot"/> in list order and returns them. A module whose
@@ -67,7 +67,7 @@ public static class EditorGameModules
             throw new LauncherInputException($"The game-logic module list {listPath} names a module '{name ?? "null"}' that is not a plain file name.");
         }
         string path = Path.GetFullPath(Path.Combine(folder, name + ".bytes"));
-        if (!path.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (!Engine.FolderPath.IsInside(folder, path))
         {
             throw new LauncherInputException($"The game-logic module list {listPath} names a module '{name}' outside {folder}.");
         }

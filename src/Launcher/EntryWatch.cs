@@ -33,7 +33,9 @@ public sealed class EntryWatch
     public static long MillisecondsSinceProcessStart()
     {
         using Process process = Process.GetCurrentProcess();
+#pragma warning disable RS0030 // The process's start is only known as a local date, so the date now is what it is measured against.
         return Math.Max(0, (long)(DateTime.Now - process.StartTime).TotalMilliseconds);
+#pragma warning restore RS0030
     }
 
     private void OnFirstEntryCall()

@@ -159,8 +159,7 @@ public sealed class LauncherCommandLine
     private static string? ParseCheckVersionUrl(ArgumentResult result)
     {
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-        if (Uri.TryCreate(text, UriKind.Absolute, out Uri? uri)
-            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeFile))
+        if (Engine.Http.HttpTransport.TryParseAbsolute(text, allowFile: true, out _))
         {
             return text;
         }

@@ -10,7 +10,7 @@ public sealed class StagedOutputs
     public const string StageCommand = "./scripts/stage.sh";
 
     /// <summary>The staged list of game-logic modules, under the assets folder.</summary>
-    public const string HotUpdateListAsset = "Assets/GameMain/Dlls/HotUpdate/HotUpdateList.txt";
+    public const string HotUpdateListAsset = Platform.HotUpdate.ModuleLayout.GameLogicListAssetName;
 
     /// <param name="artifactsDir">The artifacts folder; relative paths are resolved against the current folder.</param>
     public StagedOutputs(string artifactsDir)

@@ -31,6 +31,18 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void A_callback_sent_from_another_thread_runs_on_the_loop_and_the_sender_goes_on()
+    {
+        m_Host.RunFrame();
+        int loopThread = Environment.CurrentManagedThreadId;
+        int? ranOn = null;
+        Task sending = Task.Run(() => MainLoopSynchronizationContext.Instance.Send(_ => ranOn = Environment.CurrentManagedThreadId, null));
+        m_Host.RunUntil(() => sending.IsCompleted, maxFrames: 1_000_000, because: "the sent callback ran and Send returned");
+        Assert.True(sending.IsCompletedSuccessfully);
+        Assert.Equal(loopThread, ranOn);
+    }
+
+    [Fact]
     public void Next_frame_and_delay_complete_in_game_time()
     {
         Task next = m_Host.NextFrame();

@@ -288,22 +288,15 @@ internal sealed class DriverRun
         }
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds, waiting on the loop's queue (not spinning) while off-thread work is pending.</summary>
+    /// <summary>Runs frames until <paramref name="condition"/> holds, within what is left of the run's time limit.</summary>
     private void RunUntil(Func<bool> condition, string what)
     {
-        TimeSpan limit = TimeSpan.FromSeconds(m_Options.Timeout);
-        while (!condition())
+        TimeSpan left = TimeSpan.FromSeconds(m_Options.Timeout) - m_Clock.Elapsed;
+        if (left <= TimeSpan.Zero && !condition())
         {
-            if (m_Clock.Elapsed > limit)
-            {
-                throw new TimeoutException($"'{what}' did not end within {m_Options.Timeout.ToString(CultureInfo.InvariantCulture)} s.");
-            }
-            if (MainLoop.QueuedCount == 0 && MainLoop.PendingWork > 0)
-            {
-                MainLoop.WaitForWork(TimeSpan.FromMilliseconds(50));
-            }
-            m_Host.RunFrame();
+            throw new TimeoutException($"'{what}' did not end within {m_Options.Timeout.ToString(CultureInfo.InvariantCulture)} s.");
         }
+        m_Host.RunUntil(condition, maxFrames: int.MaxValue, timeout: left > TimeSpan.Zero ? left : TimeSpan.Zero, because: what);
     }
 
     private void Print(string line)

@@ -16,7 +16,7 @@ internal sealed class StaticFileHandler
     private const int CopyBufferSize = 128 * 1024;
 
     /// <summary>How long a dropped connection waits before it is reset, so the peer can read what was sent.</summary>
-    private static readonly TimeSpan DropGracePeriod = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan s_DropGracePeriod = TimeSpan.FromMilliseconds(250);
     private const int TrickleTicksPerSecond = 20;
 
     private readonly string m_Root;
@@ -176,7 +176,7 @@ internal sealed class StaticFileHandler
                 // what it has received but not yet read, and the client would not see the partial body.
                 try
                 {
-                    await Task.Delay(DropGracePeriod, aborted);
+                    await Task.Delay(s_DropGracePeriod, aborted);
                 }
                 catch (OperationCanceledException)
                 {

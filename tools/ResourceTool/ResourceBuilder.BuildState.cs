@@ -38,7 +38,7 @@ public static partial class ResourceBuilder
             {
                 throw new ResourceBuildException($"The asset folder '{AssetsDirectory}' does not exist.");
             }
-            if (IsSameOrInside(OutputDirectory, AssetsDirectory) || IsSameOrInside(AssetsDirectory, OutputDirectory))
+            if (Engine.FolderPath.IsSameOrInside(OutputDirectory, AssetsDirectory) || Engine.FolderPath.IsSameOrInside(AssetsDirectory, OutputDirectory))
             {
                 throw new ResourceBuildException($"The output folder '{OutputDirectory}' and the asset folder '{AssetsDirectory}' must not contain each other.");
             }
@@ -789,11 +789,5 @@ public static partial class ResourceBuilder
             "data" => AssetType.Data,
             _ => null,
         };
-
-        private static bool IsSameOrInside(string path, string folder)
-        {
-            return string.Equals(path, folder, StringComparison.Ordinal)
-                || path.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-        }
     }
 }

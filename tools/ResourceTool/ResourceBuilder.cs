@@ -84,7 +84,7 @@ public static partial class ResourceBuilder
             throw new ResourceBuildException($"The remote version file '{path}' cannot be read: {exception.Message}", exception);
         }
         file.UpdatePrefixUri = updatePrefix;
-        AtomicFile.WriteAllBytes(path, file.ToUtf8Json());
+        Engine.AtomicFile.WriteAllBytes(path, file.ToUtf8Json(), Engine.AtomicFileOptions.UniqueTemporary);
         return file;
     }
 
@@ -94,8 +94,7 @@ public static partial class ResourceBuilder
     {
         if (string.IsNullOrWhiteSpace(updatePrefix)
             || updatePrefix.Any(char.IsWhiteSpace)
-            || !Uri.TryCreate(updatePrefix, UriKind.Absolute, out Uri? uri)
-            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeFile))
+            || !Engine.Http.HttpTransport.TryParseAbsolute(updatePrefix, allowFile: true, out _))
         {
             throw new ResourceBuildException($"The update prefix '{updatePrefix}' is not an absolute http, https or file URI.");
         }

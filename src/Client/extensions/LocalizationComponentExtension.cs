@@ -60,11 +60,7 @@ public static class LocalizationComponentExtension
         {
             return;
         }
-        if (FrameworkComponents.Get<EventComponent>() is { } events)
-        {
-            ExtensionEvents.Unsubscribe(events, LoadDictionarySuccessEventArgs.EventId, OnLoadDictionarySuccess);
-            ExtensionEvents.Unsubscribe(events, LoadDictionaryFailureEventArgs.EventId, OnLoadDictionaryFailure);
-        }
+        ExtensionEvents.Unsubscribe(LoadDictionarySuccessEventArgs.EventId, OnLoadDictionarySuccess, LoadDictionaryFailureEventArgs.EventId, OnLoadDictionaryFailure);
         s_SubscribedEvents = false;
         if (s_LoadDictionaryTes.Count == 0)
         {
@@ -85,9 +81,7 @@ public static class LocalizationComponentExtension
         {
             return;
         }
-        EventComponent events = ExtensionEvents.Find();
-        events.Subscribe(LoadDictionarySuccessEventArgs.EventId, OnLoadDictionarySuccess);
-        events.Subscribe(LoadDictionaryFailureEventArgs.EventId, OnLoadDictionaryFailure);
+        ExtensionEvents.Subscribe(LoadDictionarySuccessEventArgs.EventId, OnLoadDictionarySuccess, LoadDictionaryFailureEventArgs.EventId, OnLoadDictionaryFailure);
         s_SubscribedEvents = true;
     }
 

@@ -70,9 +70,7 @@ public static class SoundComponentExtension
         {
             return;
         }
-        EventComponent events = ExtensionEvents.Find();
-        events.Subscribe(PlaySoundSuccessEventArgs.EventId, OnPlaySoundSuccess);
-        events.Subscribe(PlaySoundFailureEventArgs.EventId, OnPlaySoundFailure);
+        ExtensionEvents.Subscribe(PlaySoundSuccessEventArgs.EventId, OnPlaySoundSuccess, PlaySoundFailureEventArgs.EventId, OnPlaySoundFailure);
         s_SubscribedEvents = true;
     }
 
@@ -83,11 +81,7 @@ public static class SoundComponentExtension
         {
             return;
         }
-        if (FrameworkComponents.Get<EventComponent>() is { } events)
-        {
-            ExtensionEvents.Unsubscribe(events, PlaySoundSuccessEventArgs.EventId, OnPlaySoundSuccess);
-            ExtensionEvents.Unsubscribe(events, PlaySoundFailureEventArgs.EventId, OnPlaySoundFailure);
-        }
+        ExtensionEvents.Unsubscribe(PlaySoundSuccessEventArgs.EventId, OnPlaySoundSuccess, PlaySoundFailureEventArgs.EventId, OnPlaySoundFailure);
         s_SubscribedEvents = false;
     }
 

@@ -57,9 +57,7 @@ public static class UIComponentExtension
         {
             return;
         }
-        EventComponent events = ExtensionEvents.Find();
-        events.Subscribe(OpenUIFormSuccessEventArgs.EventId, OnOpenUIFormSuccess);
-        events.Subscribe(OpenUIFormFailureEventArgs.EventId, OnOpenUIFormFailure);
+        ExtensionEvents.Subscribe(OpenUIFormSuccessEventArgs.EventId, OnOpenUIFormSuccess, OpenUIFormFailureEventArgs.EventId, OnOpenUIFormFailure);
         s_SubscribedEvents = true;
     }
 
@@ -70,11 +68,7 @@ public static class UIComponentExtension
         {
             return;
         }
-        if (FrameworkComponents.Get<EventComponent>() is { } events)
-        {
-            ExtensionEvents.Unsubscribe(events, OpenUIFormSuccessEventArgs.EventId, OnOpenUIFormSuccess);
-            ExtensionEvents.Unsubscribe(events, OpenUIFormFailureEventArgs.EventId, OnOpenUIFormFailure);
-        }
+        ExtensionEvents.Unsubscribe(OpenUIFormSuccessEventArgs.EventId, OnOpenUIFormSuccess, OpenUIFormFailureEventArgs.EventId, OnOpenUIFormFailure);
         s_SubscribedEvents = false;
     }
 

@@ -37,10 +37,10 @@ namespace Client.Launch;
 public sealed class HotUpdateComponent : FrameworkComponent
 {
     /// <summary>Asset name of the signed module manifest, in resource group "Base" beside the module folders.</summary>
-    public const string ManifestAssetName = "Assets/GameMain/Dlls/" + ModuleManifest.ManifestFileName;
+    public const string ManifestAssetName = ModuleLayout.ManifestAssetName;
 
     /// <summary>Asset name of the manifest's detached signature.</summary>
-    public const string SignatureAssetName = "Assets/GameMain/Dlls/" + ModuleManifest.SignatureFileName;
+    public const string SignatureAssetName = ModuleLayout.SignatureAssetName;
 
     /// <summary>Name of the scene object that carries the game logic's component.</summary>
     public const string LogicObjectName = "HotUpdate";
@@ -52,8 +52,10 @@ public sealed class HotUpdateComponent : FrameworkComponent
     private readonly Dictionary<string, Type> m_CachedTypes = new(StringComparer.Ordinal);
 
 #pragma warning disable CS0649 // Scene setting: assigned by scene files.
+#pragma warning disable IDE1006 // Scene fields keep the names they have in the scene and template files.
     [SceneField]
     private HomologousImageMode homologousImageMode = HomologousImageMode.SuperSet;
+#pragma warning restore IDE1006
 #pragma warning restore CS0649
 
     private Task<ModuleTrust>? m_Trust;
@@ -315,19 +317,10 @@ public sealed class HotUpdateComponent : FrameworkComponent
 
     private static async Task<ModuleTrust> VerifyManifest()
     {
-        string readOnly = Path.GetFullPath(GF.Resource.ReadOnlyPath);
-        string readWrite = Path.GetFullPath(GF.Resource.ReadWritePath);
-        string keyPath = Path.Combine(readOnly, ModuleManifest.PublicKeyFileName);
-        if (IsSameOrInside(readOnly, readWrite))
+        ModuleManifestVerifier? verifier = ModuleTrustPolicy.CreateVerifier(GF.Resource.ReadOnlyPath, GF.Resource.ReadWritePath, out string? error);
+        if (verifier is null)
         {
-            return ModuleTrust.Refused($"No trusted module signing key: the read-only folder '{readOnly}' lies inside the read-write folder '{readWrite}', whose files downloads replace.");
-        }
-        var verifier = new ModuleManifestVerifier(keyPath);
-        if (!verifier.HasTrustedKey)
-        {
-            string error = verifier.TrustedKeyError!;
-            verifier.Dispose();
-            return ModuleTrust.Refused(error);
+            return ModuleTrust.Refused(error!);
         }
         Task<TextAsset> manifestLoad = GF.Resource.LoadAssetAsync<TextAsset>(ManifestAssetName);
         Task<TextAsset> signatureLoad = GF.Resource.LoadAssetAsync<TextAsset>(SignatureAssetName);
@@ -370,15 +363,6 @@ public sealed class HotUpdateComponent : FrameworkComponent
     {
         int accepted = GF.BuiltinData is { } builtinData && EngineObject.IsAlive(builtinData) ? builtinData.InternalResourceVersion : 0;
         return Math.Max(accepted, GF.Resource.InternalResourceVersion);
-    }
-
-    private static bool IsSameOrInside(string path, string folder)
-    {
-        string trimmedPath = Path.TrimEndingDirectorySeparator(path);
-        string trimmedFolder = Path.TrimEndingDirectorySeparator(folder);
-        StringComparison comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        return string.Equals(trimmedPath, trimmedFolder, comparison)
-            || trimmedPath.StartsWith(trimmedFolder + Path.DirectorySeparatorChar, comparison);
     }
 
     /// <summary>The outcome of checking the manifest: a verifier for the modules, or the reason none may load.</summary>

@@ -239,7 +239,7 @@ public sealed class ProcedureCheckVersion : ProcedureBase
     {
         string? prefix = Utility.Path.GetRegularPath(updatePrefixUri);
         if (!string.IsNullOrEmpty(prefix)
-            && !(Uri.TryCreate(prefix, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
+            && !Engine.Http.HttpTransport.TryParseAbsolute(prefix, allowFile: false, out _))
         {
             throw new FrameworkException($"Update prefix uri '{LogText.Outside(prefix)}' is invalid: a remote update prefix must be an http or https address.");
         }

@@ -24,8 +24,10 @@ public static class WeChat
     public const string ENGINE_PLAYER_CLASS = JavaSide.PlayerClassName;
 
     // The latest login's callback, kept alive while the Android side holds it.
+#pragma warning disable IDE1006 // These fields keep their documented names.
     private static TokenCallback? tokenCallback;
     private static JavaObject? mainActivity;
+#pragma warning restore IDE1006
 
     /// <summary>Takes the current activity and initialises WeChat with <paramref name="appId"/>; may run again.</summary>
     public static void Initialize(string appId)

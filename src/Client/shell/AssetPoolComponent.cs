@@ -12,8 +12,10 @@ namespace Client.Shell;
 /// </summary>
 public sealed class AssetPoolComponent : FrameworkComponent
 {
+#pragma warning disable IDE1006 // These fields keep their documented names.
     private readonly Dictionary<EngineObject, Queue<EngineObject>> pool = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineObject, EngineObject> usedAssets = new(ReferenceEqualityComparer.Instance);
+#pragma warning restore IDE1006
     // Every copy waiting in a queue, so one copy is never queued twice and never handed to two callers.
     private readonly HashSet<EngineObject> m_Idle = new(ReferenceEqualityComparer.Instance);
 

@@ -23,6 +23,7 @@ public class BuiltinDataComponent : FrameworkComponent
     private const float RowTop = 50f;
 
 #pragma warning disable CS0649 // Scene settings: assigned by scene and template files.
+#pragma warning disable IDE1006 // Scene fields keep the names they have in the scene and template files.
     [SceneField]
     private BuildInfo buildInfo = null!;
 
@@ -34,6 +35,7 @@ public class BuiltinDataComponent : FrameworkComponent
 
     [SceneField]
     private bool isShow;
+#pragma warning restore IDE1006
 #pragma warning restore CS0649
 
     // Index i stands for the ApiHostEnum value i.

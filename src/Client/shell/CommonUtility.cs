@@ -15,7 +15,9 @@ public static class CommonUtility
     /// Whole seconds since 1970-01-01 00:00:00 UTC (Unix time, truncated). Read from the UTC clock, so it does not move
     /// with the local zone's daylight-saving rules and matches a server's time stamps.
     /// </summary>
+#pragma warning disable RS0030 // A Unix time stamp is the date by definition, not game time.
     public static long Timestamp => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+#pragma warning restore RS0030
 
     /// <summary>A new random (version 4) UUID as 32 lowercase hexadecimal digits without separators.</summary>
     public static string Rand32Bit => Guid.NewGuid().ToString("N");

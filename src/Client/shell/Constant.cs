@@ -1,4 +1,5 @@
 using Framework.Resource.Format;
+using Platform.HotUpdate;
 
 namespace Client.Shell;
 
@@ -13,16 +14,16 @@ public static class Constant
     public static class HotUpdate
     {
         /// <summary>Folder of the game-logic modules.</summary>
-        public const string Path = "Assets/GameMain/Dlls/HotUpdate";
+        public const string Path = ModuleLayout.GameLogicFolder;
 
         /// <summary>Folder of the metadata modules.</summary>
-        public const string MetadataPath = "Assets/GameMain/Dlls/Metadata";
+        public const string MetadataPath = ModuleLayout.MetadataFolder;
 
         /// <summary>File name of the game-logic module list.</summary>
-        public const string ListFileName = "HotUpdateList.txt";
+        public const string ListFileName = ModuleLayout.GameLogicListFileName;
 
         /// <summary>File name of the metadata module list.</summary>
-        public const string MetadataListFileName = "MetadataList.txt";
+        public const string MetadataListFileName = ModuleLayout.MetadataListFileName;
 
         /// <summary>The resource manager's own name of its resource version list.</summary>
         public const string VersionListName = ResourceFileNames.VersionListFileName;

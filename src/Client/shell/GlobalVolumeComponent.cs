@@ -17,7 +17,9 @@ public sealed class GlobalVolumeComponent : FrameworkComponent
     private PostProcessVolume? m_Volume;
 #pragma warning restore CS0649
 
+#pragma warning disable IDE1006 // These fields keep their documented names.
     private Dictionary<string, PostProcessEffect>? effects;
+#pragma warning restore IDE1006
 
     /// <summary>Sets the active flag of the effect named <paramref name="effectName"/> (exact name); nothing when the table lacks it.</summary>
     public void SetEffectActive(string effectName, bool active)

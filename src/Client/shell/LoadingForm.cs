@@ -14,6 +14,7 @@ public class LoadingForm : Behaviour
     private const string ProgressFormat = "Loading... {0:P0}";
 
 #pragma warning disable CS0649 // Scene settings: assigned by scene and template files.
+#pragma warning disable IDE1006 // Scene fields keep the names they have in the scene and template files.
     [SceneField]
     private Slider? progressBar;
 
@@ -22,6 +23,7 @@ public class LoadingForm : Behaviour
 
     [SceneField]
     private Text? hintText;
+#pragma warning restore IDE1006
 #pragma warning restore CS0649
 
     private float m_InitValue;

@@ -10,7 +10,9 @@ namespace Client.Shell;
 /// </summary>
 public sealed class SingletonComponent : FrameworkComponent
 {
+#pragma warning disable IDE1006 // These fields keep their documented names.
     private Dictionary<Type, Stack<object?>>? singletons;
+#pragma warning restore IDE1006
 
     /// <summary>Pushes <paramref name="instance"/> (null too) on the stack of <paramref name="type"/>; always true.</summary>
     public bool Register(Type type, object? instance)

@@ -18,6 +18,7 @@ namespace Client.Shell;
 public class SplashComponent : FrameworkComponent
 {
 #pragma warning disable CS0649 // Scene settings: assigned by scene and template files.
+#pragma warning disable IDE1006 // Scene fields keep the names they have in the scene and template files.
     [SceneField]
     private bool enableSplashStartEvent = true;
 
@@ -26,6 +27,7 @@ public class SplashComponent : FrameworkComponent
 
     [SceneField]
     private Splash? splashTemplate;
+#pragma warning restore IDE1006
 
     [SceneField]
     private float m_StartTimeout = 10f;

@@ -15,11 +15,13 @@ public class SplashSkeleton : Splash
     private const int Track = 0;
 
 #pragma warning disable CS0649 // Scene settings: assigned by scene and template files.
+#pragma warning disable IDE1006 // Scene fields keep the names they have in the scene and template files.
     [SceneField]
     private bool endByDoubleClick;
 
     [SceneField]
     private SkeletalAnimationRenderer? animationRenderer;
+#pragma warning restore IDE1006
 #pragma warning restore CS0649
 
     private readonly AnimationTrackHandler m_OnSkeletonStart;
@@ -67,10 +69,7 @@ public class SplashSkeleton : Splash
     protected override void OnBeforeFirstFrame()
     {
         base.OnBeforeFirstFrame();
-        if (endByDoubleClick)
-        {
-            m_DoubleTapWatcher = DoubleTapWatcher.Watch(m_OnDoubleTap);
-        }
+        m_DoubleTapWatcher = SplashPlumbing.WatchDoubleTap(endByDoubleClick, m_OnDoubleTap);
         if (!EngineObject.IsAlive(animationRenderer))
         {
             Log.Error("Splash '{0}' has no animation renderer: it ends at once.", SceneObject.Path);
@@ -95,11 +94,7 @@ public class SplashSkeleton : Splash
             m_SubscribedState.Started -= m_OnSkeletonStart;
             m_SubscribedState = null;
         }
-        m_StartCallback = null;
-        m_EndCallback = null;
-        // Without its callbacks the watcher could do nothing more; it stops polling with the splash.
-        m_DoubleTapWatcher?.Dispose();
-        m_DoubleTapWatcher = null;
+        SplashPlumbing.Release(ref m_StartCallback, ref m_EndCallback, ref m_DoubleTapWatcher);
         base.OnDisabled();
     }
 

@@ -13,8 +13,10 @@ namespace Client.Shell;
 public class SplashVideo : Splash
 {
 #pragma warning disable CS0649 // Scene settings: assigned by scene and template files.
+#pragma warning disable IDE1006 // Scene fields keep the names they have in the scene and template files.
     [SceneField]
     private bool endByDoubleClick;
+#pragma warning restore IDE1006
 #pragma warning restore CS0649
 
     private readonly VideoPlayerEventHandler m_OnVideoStart;
@@ -69,10 +71,7 @@ public class SplashVideo : Splash
     protected override void OnBeforeFirstFrame()
     {
         base.OnBeforeFirstFrame();
-        if (endByDoubleClick)
-        {
-            m_DoubleTapWatcher = DoubleTapWatcher.Watch(m_OnDoubleTap);
-        }
+        m_DoubleTapWatcher = SplashPlumbing.WatchDoubleTap(endByDoubleClick, m_OnDoubleTap);
         if (!EngineObject.IsAlive(m_VideoPlayer))
         {
             Log.Error("Splash '{0}' has no video player: it ends at once.", SceneObject.Path);
@@ -89,10 +88,7 @@ public class SplashVideo : Splash
             m_VideoPlayer.LoopPointReached -= m_OnVideoEnd;
             m_VideoPlayer.Prepared -= m_OnVideoStart;
         }
-        m_StartCallback = null;
-        m_EndCallback = null;
-        m_DoubleTapWatcher?.Dispose();
-        m_DoubleTapWatcher = null;
+        SplashPlumbing.Release(ref m_StartCallback, ref m_EndCallback, ref m_DoubleTapWatcher);
         base.OnDisabled();
     }
 

@@ -19,6 +19,7 @@ public class SwipeDetector : Behaviour, IPointerPressReceiver, IPointerReleaseRe
     private const int Track = 0;
 
 #pragma warning disable CS0649 // Scene settings: assigned by scene and template files.
+#pragma warning disable IDE1006 // Scene fields keep the names they have in the scene and template files.
     [SceneField]
     private SkeletalAnimationGraphic? animationGraphic;
 
@@ -30,6 +31,7 @@ public class SwipeDetector : Behaviour, IPointerPressReceiver, IPointerReleaseRe
 
     [SceneField]
     private int animationCount = 5;
+#pragma warning restore IDE1006
 #pragma warning restore CS0649
 
     private Vector2 m_FingerDownPosition;

@@ -7,8 +7,10 @@ namespace Client.Shell;
 public class WaitingForm : Behaviour
 {
 #pragma warning disable CS0649 // Scene settings: assigned by scene and template files.
+#pragma warning disable IDE1006 // Scene fields keep the names they have in the scene and template files.
     [SceneField]
     private Text? hintText;
+#pragma warning restore IDE1006
 #pragma warning restore CS0649
 
     /// <summary>Sets the hint text to <paramref name="hint"/> when the form has one.</summary>

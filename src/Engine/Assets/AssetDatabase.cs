@@ -135,7 +135,7 @@ public static class AssetDatabase
         }
         string root = Root;
         string full = Path.GetFullPath(Path.Combine(root, assetPath));
-        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (!FolderPath.IsInside(root, full))
         {
             throw new ArgumentException($"Invalid asset path '{assetPath}': it leaves the asset root.", nameof(assetPath));
         }

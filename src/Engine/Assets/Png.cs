@@ -1,158 +1,69 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
+using System.IO.Hashing;
+using StbImageSharp;
+using StbImageWriteSharp;
 
 namespace Engine.Assets;
 
 /// <summary>
-/// Reads and writes PNG images. Reading takes non-interlaced greyscale, RGB, palette, grey-alpha and RGBA images of
-/// the usual bit depths (1, 2 and 4 bits for grey and palette, 8 bits, and 16 bits cut to 8) and checks every chunk's
-/// checksum; writing makes 8-bit RGBA images.
+/// Reads and writes PNG images. Reading first checks the file's structure (signature, every chunk's length and
+/// checksum, the header, the palette), so a bad file is refused with the reason, then decodes non-interlaced
+/// greyscale, RGB, palette, grey-alpha and RGBA images of every bit depth (16 bits cut to 8) into RGBA; writing makes
+/// 8-bit RGBA images.
 /// </summary>
 public static class Png
 {
+    private const long MaxPixels = 64L * 1024 * 1024;
+
     private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    private static int s_WarmedUp;
+
+    /// <summary>
+    /// Pays the decoder's one-time set-up (tens of milliseconds on a cold process) now, once per process, so that no
+    /// frame's load budget pays it. A host does this when it is created.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref s_WarmedUp, 1) == 0)
+        {
+            Decode(Encode(1, 1, [0, 0, 0, 0]));
+        }
+    }
 
     /// <summary>Decodes a PNG file into an RGBA texture.</summary>
     /// <exception cref="InvalidDataException">The bytes are not a PNG this reader takes; the message says why.</exception>
     public static Texture Decode(ReadOnlySpan<byte> data, string name = "")
     {
-        if (data.Length < Signature.Length || !data[..Signature.Length].SequenceEqual(Signature))
+        Layout layout = Check(data);
+        byte[] file = data.ToArray();
+        int? missingColor = null;
+        if (layout.ColorType == 3 && layout.PaletteCount < 1 << layout.BitDepth)
         {
-            throw new InvalidDataException("Not a PNG file: the signature is missing.");
+            // The decoder shows a pixel naming an entry past the palette as black; give those entries a colour the
+            // palette does not have instead, so such pixels can be found and the file refused.
+            (file, missingColor) = PadPalette(data, layout);
         }
-        int pos = Signature.Length;
-        int width = 0, height = 0, bitDepth = 0, colorType = -1;
-        bool seenHeader = false, seenEnd = false;
-        byte[]? palette = null;
-        byte[]? paletteAlpha = null;
-        ushort[]? colorKey = null;
-        var compressed = new MemoryStream();
-
-        while (!seenEnd)
-        {
-            if (data.Length - pos < 12)
-            {
-                throw new InvalidDataException("The PNG file is truncated (no end chunk).");
-            }
-            uint length = BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
-            if (length > int.MaxValue || length > data.Length - pos - 12)
-            {
-                throw new InvalidDataException($"A PNG chunk at byte {pos} runs past the end of the file.");
-            }
-            ReadOnlySpan<byte> type = data.Slice(pos + 4, 4);
-            ReadOnlySpan<byte> body = data.Slice(pos + 8, (int)length);
-            uint crc = BinaryPrimitives.ReadUInt32BigEndian(data[(pos + 8 + (int)length)..]);
-            if (Crc32.Compute(type, body) != crc)
-            {
-                throw new InvalidDataException($"The PNG chunk '{ChunkName(type)}' at byte {pos} is corrupt (checksum mismatch).");
-            }
-            pos += 12 + (int)length;
-            string chunk = ChunkName(type);
-            if (!seenHeader && chunk != "IHDR")
-            {
-                throw new InvalidDataException("The PNG file does not start with a header chunk.");
-            }
-            switch (chunk)
-            {
-                case "IHDR":
-                    if (seenHeader || body.Length != 13)
-                    {
-                        throw new InvalidDataException("The PNG header chunk is malformed.");
-                    }
-                    seenHeader = true;
-                    width = checked((int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(body), int.MaxValue));
-                    height = checked((int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(body[4..]), int.MaxValue));
-                    bitDepth = body[8];
-                    colorType = body[9];
-                    if (body[10] != 0 || body[11] != 0)
-                    {
-                        throw new InvalidDataException("The PNG file uses an unknown compression or filter method.");
-                    }
-                    if (body[12] != 0)
-                    {
-                        throw new InvalidDataException("Interlaced PNG images are not supported; save the image without interlacing.");
-                    }
-                    CheckFormat(colorType, bitDepth);
-                    if (width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024)
-                    {
-                        throw new InvalidDataException($"A PNG image of {width}x{height} pixels is not supported.");
-                    }
-                    break;
-                case "PLTE":
-                    if (body.Length == 0 || body.Length % 3 != 0 || body.Length > 768)
-                    {
-                        throw new InvalidDataException("The PNG palette chunk is malformed.");
-                    }
-                    palette = body.ToArray();
-                    break;
-                case "tRNS":
-                    if (colorType == 3)
-                    {
-                        paletteAlpha = body.ToArray();
-                    }
-                    else if (colorType == 0 && body.Length >= 2)
-                    {
-                        colorKey = [BinaryPrimitives.ReadUInt16BigEndian(body)];
-                    }
-                    else if (colorType == 2 && body.Length >= 6)
-                    {
-                        colorKey = [BinaryPrimitives.ReadUInt16BigEndian(body), BinaryPrimitives.ReadUInt16BigEndian(body[2..]), BinaryPrimitives.ReadUInt16BigEndian(body[4..])];
-                    }
-                    break;
-                case "IDAT":
-                    compressed.Write(body);
-                    break;
-                case "IEND":
-                    seenEnd = true;
-                    break;
-                default:
-                    // Ancillary chunks (lower-case first letter) are safe to skip; a critical one we do not know is not.
-                    if ((type[0] & 0x20) == 0)
-                    {
-                        throw new InvalidDataException($"The PNG file has an unknown critical chunk '{chunk}'.");
-                    }
-                    break;
-            }
-        }
-        if (colorType == 3 && palette is null)
-        {
-            throw new InvalidDataException("The PNG palette image has no palette.");
-        }
-        if (compressed.Length == 0)
-        {
-            throw new InvalidDataException("The PNG file has no image data.");
-        }
-
-        int channels = Channels(colorType);
-        int bitsPerPixel = channels * bitDepth;
-        int stride = (int)(((long)width * bitsPerPixel + 7) / 8);
-        int filterStep = Math.Max(1, bitsPerPixel / 8);
-        long rawLength = (long)(stride + 1) * height;
-        if (rawLength > int.MaxValue)
-        {
-            throw new InvalidDataException($"A PNG image of {width}x{height} pixels is too large.");
-        }
-        byte[] raw = new byte[rawLength];
-        compressed.Position = 0;
-        int read;
+        ImageResult image;
         try
         {
-            using var zlib = new ZLibStream(compressed, CompressionMode.Decompress);
-            read = zlib.ReadAtLeast(raw, raw.Length, throwOnEndOfStream: false);
+            image = ImageResult.FromMemory(file, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
-        catch (InvalidDataException e)
+        catch (InvalidOperationException e)
         {
-            throw new InvalidDataException("The PNG image data is not valid compressed data.", e);
+            throw new InvalidDataException(e.Message == "not enough pixels"
+                ? "The PNG image data is truncated."
+                : $"The PNG image data is not valid: {e.Message}.", e);
         }
-        if (read < raw.Length)
+        if (image.Width != layout.Width || image.Height != layout.Height || image.Data.Length != (long)layout.Width * layout.Height * 4)
         {
-            throw new InvalidDataException($"The PNG image data is truncated ({read} of {raw.Length} bytes).");
+            throw new InvalidDataException($"The PNG image data does not fill its {layout.Width}x{layout.Height} pixels.");
         }
-
-        Unfilter(raw, stride, height, filterStep);
-        var texture = new Texture(width, height) { Name = name };
-        Expand(raw, stride, width, height, colorType, bitDepth, palette, paletteAlpha, colorKey, texture.Pixels);
-        return texture;
+        if (missingColor is int color)
+        {
+            CheckPaletteEntries(image.Data, layout, color);
+        }
+        return new Texture(layout.Width, layout.Height, image.Data) { Name = name };
     }
 
     /// <summary>Encodes a texture as an 8-bit RGBA PNG.</summary>
@@ -169,41 +80,8 @@ public static class Png
         {
             throw new ArgumentException($"Expected {(long)width * height * 4} bytes of RGBA pixels for {width}x{height}, got {rgba.Length}.", nameof(rgba));
         }
-        int stride = width * 4;
-        var idat = new MemoryStream();
-        using (var zlib = new ZLibStream(idat, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            byte[] line = new byte[stride + 1];
-            byte[] best = new byte[stride + 1];
-            for (int y = 0; y < height; y++)
-            {
-                ReadOnlySpan<byte> row = rgba.Slice(y * stride, stride);
-                ReadOnlySpan<byte> up = y > 0 ? rgba.Slice((y - 1) * stride, stride) : ReadOnlySpan<byte>.Empty;
-                long bestScore = long.MaxValue;
-                // Choose per row the filter whose output is smallest in absolute value: the usual cheap heuristic.
-                for (byte filter = 0; filter <= 4; filter++)
-                {
-                    long score = FilterRow(filter, row, up, line);
-                    if (score < bestScore)
-                    {
-                        bestScore = score;
-                        (line, best) = (best, line);
-                    }
-                }
-                zlib.Write(best);
-            }
-        }
-        var output = new MemoryStream((int)idat.Length + 64);
-        output.Write(Signature);
-        Span<byte> header = stackalloc byte[13];
-        BinaryPrimitives.WriteUInt32BigEndian(header, (uint)width);
-        BinaryPrimitives.WriteUInt32BigEndian(header[4..], (uint)height);
-        header[8] = 8;
-        header[9] = 6;
-        header[10] = header[11] = header[12] = 0;
-        WriteChunk(output, "IHDR"u8, header);
-        WriteChunk(output, "IDAT"u8, idat.GetBuffer().AsSpan(0, (int)idat.Length));
-        WriteChunk(output, "IEND"u8, ReadOnlySpan<byte>.Empty);
+        var output = new MemoryStream();
+        new ImageWriter().WritePng(rgba.ToArray(), width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, output);
         return output.ToArray();
     }
 
@@ -211,50 +89,149 @@ public static class Png
     public static void Save(string path, Texture texture)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        byte[] bytes = Encode(texture);
-        string full = Path.GetFullPath(path);
-        string temp = full + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, full, overwrite: true);
+        AtomicFile.WriteAllBytes(path, Encode(texture));
     }
 
-    private static long FilterRow(byte filter, ReadOnlySpan<byte> row, ReadOnlySpan<byte> up, byte[] output)
+    /// <summary>Walks the chunks and checks what the decoder takes on trust.</summary>
+    private static Layout Check(ReadOnlySpan<byte> data)
     {
-        output[0] = filter;
-        long score = 0;
-        for (int i = 0; i < row.Length; i++)
+        if (data.Length < Signature.Length || !data[..Signature.Length].SequenceEqual(Signature))
         {
-            int a = i >= 4 ? row[i - 4] : 0;
-            int b = up.IsEmpty ? 0 : up[i];
-            int c = i >= 4 && !up.IsEmpty ? up[i - 4] : 0;
-            int predicted = filter switch
+            throw new InvalidDataException("Not a PNG file: the signature is missing.");
+        }
+        int pos = Signature.Length;
+        Layout layout = default;
+        bool seenHeader = false, seenEnd = false, seenData = false;
+        while (!seenEnd)
+        {
+            if (data.Length - pos < 12)
             {
-                1 => a,
-                2 => b,
-                3 => (a + b) >> 1,
-                4 => Paeth(a, b, c),
-                _ => 0,
-            };
-            byte value = (byte)(row[i] - predicted);
-            output[i + 1] = value;
-            score += value < 128 ? value : 256 - value;
+                throw new InvalidDataException("The PNG file is truncated (no end chunk).");
+            }
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
+            if (length > int.MaxValue || length > data.Length - pos - 12)
+            {
+                throw new InvalidDataException($"A PNG chunk at byte {pos} runs past the end of the file.");
+            }
+            ReadOnlySpan<byte> typeAndBody = data.Slice(pos + 4, 4 + (int)length);
+            ReadOnlySpan<byte> type = typeAndBody[..4];
+            ReadOnlySpan<byte> body = typeAndBody[4..];
+            uint crc = BinaryPrimitives.ReadUInt32BigEndian(data[(pos + 8 + (int)length)..]);
+            if (Crc32.HashToUInt32(typeAndBody) != crc)
+            {
+                throw new InvalidDataException($"The PNG chunk '{ChunkName(type)}' at byte {pos} is corrupt (checksum mismatch).");
+            }
+            int chunkStart = pos;
+            pos += 12 + (int)length;
+            string chunk = ChunkName(type);
+            if (!seenHeader && chunk != "IHDR")
+            {
+                throw new InvalidDataException("The PNG file does not start with a header chunk.");
+            }
+            switch (chunk)
+            {
+                case "IHDR":
+                    if (seenHeader || body.Length != 13)
+                    {
+                        throw new InvalidDataException("The PNG header chunk is malformed.");
+                    }
+                    seenHeader = true;
+                    layout.Width = checked((int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(body), int.MaxValue));
+                    layout.Height = checked((int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(body[4..]), int.MaxValue));
+                    layout.BitDepth = body[8];
+                    layout.ColorType = body[9];
+                    if (body[10] != 0 || body[11] != 0)
+                    {
+                        throw new InvalidDataException("The PNG file uses an unknown compression or filter method.");
+                    }
+                    if (body[12] != 0)
+                    {
+                        throw new InvalidDataException("Interlaced PNG images are not supported; save the image without interlacing.");
+                    }
+                    CheckFormat(layout.ColorType, layout.BitDepth);
+                    if (layout.Width <= 0 || layout.Height <= 0 || (long)layout.Width * layout.Height > MaxPixels)
+                    {
+                        throw new InvalidDataException($"A PNG image of {layout.Width}x{layout.Height} pixels is not supported.");
+                    }
+                    break;
+                case "PLTE":
+                    if (body.Length == 0 || body.Length % 3 != 0 || body.Length > 768)
+                    {
+                        throw new InvalidDataException("The PNG palette chunk is malformed.");
+                    }
+                    layout.PaletteCount = body.Length / 3;
+                    layout.PaletteChunk = chunkStart;
+                    break;
+                case "IDAT":
+                    seenData |= body.Length > 0;
+                    break;
+                case "IEND":
+                    seenEnd = true;
+                    break;
+                default:
+                    // Ancillary chunks (lower-case first letter) are safe to skip; a critical one we do not know is not.
+                    if ((type[0] & 0x20) == 0)
+                    {
+                        throw new InvalidDataException($"The PNG file has an unknown critical chunk '{chunk}'.");
+                    }
+                    break;
+            }
         }
-        return score;
+        if (layout.ColorType == 3 && layout.PaletteCount == 0)
+        {
+            throw new InvalidDataException("The PNG palette image has no palette.");
+        }
+        if (!seenData)
+        {
+            throw new InvalidDataException("The PNG file has no image data.");
+        }
+        return layout;
     }
 
-    private static void WriteChunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> body)
+    /// <summary>A copy of the file whose palette has all 2^depth entries, the added ones in a colour the palette lacks.</summary>
+    private static (byte[] File, int MissingColor) PadPalette(ReadOnlySpan<byte> data, Layout layout)
     {
-        Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(word, (uint)body.Length);
-        output.Write(word);
-        output.Write(type);
-        output.Write(body);
-        BinaryPrimitives.WriteUInt32BigEndian(word, Crc32.Compute(type, body));
-        output.Write(word);
+        ReadOnlySpan<byte> palette = data.Slice(layout.PaletteChunk + 8, layout.PaletteCount * 3);
+        // At most 255 entries: one of the 256 reds with green and blue 0 is always free.
+        Span<bool> used = stackalloc bool[256];
+        for (int i = 0; i < palette.Length; i += 3)
+        {
+            if (palette[i + 1] == 0 && palette[i + 2] == 0)
+            {
+                used[palette[i]] = true;
+            }
+        }
+        int red = used.IndexOf(false);
+        int entries = 1 << layout.BitDepth;
+        byte[] padded = new byte[entries * 3];
+        palette.CopyTo(padded);
+        for (int i = palette.Length; i < padded.Length; i += 3)
+        {
+            padded[i] = (byte)red;
+        }
+        int oldLength = palette.Length + 12;
+        var file = new byte[data.Length - oldLength + padded.Length + 12];
+        data[..layout.PaletteChunk].CopyTo(file);
+        Span<byte> chunk = file.AsSpan(layout.PaletteChunk, padded.Length + 12);
+        BinaryPrimitives.WriteUInt32BigEndian(chunk, (uint)padded.Length);
+        "PLTE"u8.CopyTo(chunk[4..]);
+        padded.CopyTo(chunk[8..]);
+        BinaryPrimitives.WriteUInt32BigEndian(chunk[(8 + padded.Length)..], Crc32.HashToUInt32(chunk.Slice(4, 4 + padded.Length)));
+        data[(layout.PaletteChunk + oldLength)..].CopyTo(file.AsSpan(layout.PaletteChunk + chunk.Length));
+        return (file, red);
+    }
+
+    private static void CheckPaletteEntries(byte[] rgba, Layout layout, int missingRed)
+    {
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] == missingRed && rgba[i + 1] == 0 && rgba[i + 2] == 0)
+            {
+                int pixel = i / 4;
+                throw new InvalidDataException(
+                    $"PNG pixel ({pixel % layout.Width},{pixel / layout.Width}) names a palette entry past the {layout.PaletteCount} the palette has.");
+            }
+        }
     }
 
     private static void CheckFormat(int colorType, int bitDepth)
@@ -272,170 +249,6 @@ public static class Png
         }
     }
 
-    private static int Channels(int colorType) => colorType switch
-    {
-        0 or 3 => 1,
-        2 => 3,
-        4 => 2,
-        _ => 4,
-    };
-
-    private static void Unfilter(byte[] raw, int stride, int height, int step)
-    {
-        for (int y = 0; y < height; y++)
-        {
-            int start = y * (stride + 1);
-            byte filter = raw[start];
-            Span<byte> line = raw.AsSpan(start + 1, stride);
-            ReadOnlySpan<byte> up = y > 0 ? raw.AsSpan(start - stride, stride) : ReadOnlySpan<byte>.Empty;
-            switch (filter)
-            {
-                case 0:
-                    break;
-                case 1:
-                    for (int i = step; i < stride; i++)
-                    {
-                        line[i] += line[i - step];
-                    }
-                    break;
-                case 2:
-                    if (!up.IsEmpty)
-                    {
-                        for (int i = 0; i < stride; i++)
-                        {
-                            line[i] += up[i];
-                        }
-                    }
-                    break;
-                case 3:
-                    for (int i = 0; i < stride; i++)
-                    {
-                        int a = i >= step ? line[i - step] : 0;
-                        int b = up.IsEmpty ? 0 : up[i];
-                        line[i] += (byte)((a + b) >> 1);
-                    }
-                    break;
-                case 4:
-                    for (int i = 0; i < stride; i++)
-                    {
-                        int a = i >= step ? line[i - step] : 0;
-                        int b = up.IsEmpty ? 0 : up[i];
-                        int c = i >= step && !up.IsEmpty ? up[i - step] : 0;
-                        line[i] += (byte)Paeth(a, b, c);
-                    }
-                    break;
-                default:
-                    throw new InvalidDataException($"PNG row {y} uses an unknown filter {filter}.");
-            }
-        }
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c;
-        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
-    }
-
-    private static void Expand(byte[] raw, int stride, int width, int height, int colorType, int bitDepth,
-        byte[]? palette, byte[]? paletteAlpha, ushort[]? colorKey, byte[] output)
-    {
-        int channels = Channels(colorType);
-        int paletteCount = palette is null ? 0 : palette.Length / 3;
-        for (int y = 0; y < height; y++)
-        {
-            int rowStart = y * (stride + 1) + 1;
-            for (int x = 0; x < width; x++)
-            {
-                int o = (y * width + x) * 4;
-                byte r, g, b, a = 255;
-                switch (colorType)
-                {
-                    case 3:
-                    {
-                        int index = Sample(raw, rowStart, x, 0, 1, bitDepth);
-                        if (index >= paletteCount)
-                        {
-                            throw new InvalidDataException($"PNG pixel ({x},{y}) names palette entry {index} of {paletteCount}.");
-                        }
-                        r = palette![index * 3];
-                        g = palette[index * 3 + 1];
-                        b = palette[index * 3 + 2];
-                        if (paletteAlpha is not null && index < paletteAlpha.Length)
-                        {
-                            a = paletteAlpha[index];
-                        }
-                        break;
-                    }
-                    case 0:
-                    {
-                        int v = Sample(raw, rowStart, x, 0, 1, bitDepth);
-                        r = g = b = ToByte(v, bitDepth);
-                        if (colorKey is not null && v == colorKey[0])
-                        {
-                            a = 0;
-                        }
-                        break;
-                    }
-                    case 4:
-                        r = g = b = ToByte(Sample(raw, rowStart, x, 0, 2, bitDepth), bitDepth);
-                        a = ToByte(Sample(raw, rowStart, x, 1, 2, bitDepth), bitDepth);
-                        break;
-                    default:
-                    {
-                        int sr = Sample(raw, rowStart, x, 0, channels, bitDepth);
-                        int sg = Sample(raw, rowStart, x, 1, channels, bitDepth);
-                        int sb = Sample(raw, rowStart, x, 2, channels, bitDepth);
-                        r = ToByte(sr, bitDepth);
-                        g = ToByte(sg, bitDepth);
-                        b = ToByte(sb, bitDepth);
-                        if (channels == 4)
-                        {
-                            a = ToByte(Sample(raw, rowStart, x, 3, 4, bitDepth), bitDepth);
-                        }
-                        else if (colorKey is { Length: 3 } && sr == colorKey[0] && sg == colorKey[1] && sb == colorKey[2])
-                        {
-                            a = 0;
-                        }
-                        break;
-                    }
-                }
-                output[o] = r;
-                output[o + 1] = g;
-                output[o + 2] = b;
-                output[o + 3] = a;
-            }
-        }
-    }
-
-    private static int Sample(byte[] raw, int rowStart, int x, int channel, int channels, int bitDepth)
-    {
-        switch (bitDepth)
-        {
-            case 8:
-                return raw[rowStart + x * channels + channel];
-            case 16:
-            {
-                int at = rowStart + (x * channels + channel) * 2;
-                return (raw[at] << 8) | raw[at + 1];
-            }
-            default:
-            {
-                // Sub-byte samples only occur with one channel; they are packed from the high bits down.
-                int bit = x * bitDepth;
-                int shift = 8 - bitDepth - (bit & 7);
-                return (raw[rowStart + (bit >> 3)] >> shift) & ((1 << bitDepth) - 1);
-            }
-        }
-    }
-
-    private static byte ToByte(int sample, int bitDepth) => bitDepth switch
-    {
-        8 => (byte)sample,
-        16 => (byte)(sample >> 8),
-        _ => (byte)(sample * 255 / ((1 << bitDepth) - 1)),
-    };
-
     private static string ChunkName(ReadOnlySpan<byte> type) =>
         string.Create(4, type.ToArray(), static (span, bytes) =>
         {
@@ -444,4 +257,14 @@ public static class Png
                 span[i] = bytes[i] is >= 32 and < 127 ? (char)bytes[i] : '?';
             }
         });
+
+    private struct Layout
+    {
+        public int Width;
+        public int Height;
+        public int BitDepth;
+        public int ColorType;
+        public int PaletteCount;
+        public int PaletteChunk;
+    }
 }

@@ -261,7 +261,7 @@ public sealed class HttpRequest : IDisposable
             }
             catch (Exception e)
             {
-                outcome = Outcome.Failed(HttpRequestResult.ConnectionError, 0, Describe(e));
+                outcome = Outcome.Failed(HttpRequestResult.ConnectionError, 0, HttpTransport.DescribeError(e));
             }
             MainLoop.PostAndEndWork(() => Complete(outcome, completion));
         });
@@ -352,7 +352,7 @@ public sealed class HttpRequest : IDisposable
         }
         catch (HttpRequestException e)
         {
-            return Outcome.Failed(HttpRequestResult.ConnectionError, 0, Describe(e));
+            return Outcome.Failed(HttpRequestResult.ConnectionError, 0, HttpTransport.DescribeError(e));
         }
 
         using (response)
@@ -380,7 +380,7 @@ public sealed class HttpRequest : IDisposable
             }
             catch (Exception e) when (e is IOException or HttpRequestException)
             {
-                return Outcome.Failed(HttpRequestResult.ConnectionError, code, "The connection failed while receiving the body: " + Describe(e), headers);
+                return Outcome.Failed(HttpRequestResult.ConnectionError, code, "The connection failed while receiving the body: " + HttpTransport.DescribeError(e), headers);
             }
 
             if (code >= 400)
@@ -555,19 +555,6 @@ public sealed class HttpRequest : IDisposable
 
     // Form encoding writes spaces as "+", the way browsers submit forms.
     private static string EscapeFormPart(string part) => Uri.EscapeDataString(part).Replace("%20", "+", StringComparison.Ordinal);
-
-    private static string Describe(Exception e)
-    {
-        string message = e.Message;
-        for (Exception? inner = e.InnerException; inner is not null; inner = inner.InnerException)
-        {
-            if (!message.Contains(inner.Message, StringComparison.Ordinal))
-            {
-                message += " (" + inner.Message + ")";
-            }
-        }
-        return message;
-    }
 
     private static bool IsToken(string text)
     {

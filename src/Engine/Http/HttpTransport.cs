@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 
 namespace Engine.Http;
@@ -26,6 +27,35 @@ public static class HttpTransport
     /// <summary>True for absolute http and https URIs.</summary>
     public static bool IsHttp(Uri uri) => uri.IsAbsoluteUri && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
+    /// <summary>A transfer error's message with the messages of its inner errors that it does not already hold, in brackets.</summary>
+    public static string DescribeError(Exception e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        string message = e.Message;
+        for (Exception? inner = e.InnerException; inner is not null; inner = inner.InnerException)
+        {
+            if (!message.Contains(inner.Message, StringComparison.Ordinal))
+            {
+                message += " (" + inner.Message + ")";
+            }
+        }
+        return message;
+    }
+
+    /// <summary>
+    /// The one check of an address's scheme: true when <paramref name="text"/> is an absolute http or https URI, or a
+    /// file URI when <paramref name="allowFile"/> is set.
+    /// </summary>
+    public static bool TryParseAbsolute(string? text, bool allowFile, [NotNullWhen(true)] out Uri? uri)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out uri) || !(IsHttp(uri) || (allowFile && uri.IsFile)))
+        {
+            uri = null;
+            return false;
+        }
+        return true;
+    }
+
     /// <summary>
     /// Parses <paramref name="url"/> as an absolute http, https or file URI.
     /// </summary>
@@ -36,13 +66,11 @@ public static class HttpTransport
         {
             throw new ArgumentException("The URL is empty.", paramName);
         }
-        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri))
+        if (!TryParseAbsolute(url, allowFile: true, out Uri? uri))
         {
-            throw new ArgumentException($"'{url}' is not an absolute URL.", paramName);
-        }
-        if (!IsSupported(uri))
-        {
-            throw new ArgumentException($"'{url}' uses the scheme '{uri.Scheme}'; only http, https and file are supported.", paramName);
+            throw Uri.TryCreate(url, UriKind.Absolute, out Uri? other)
+                ? new ArgumentException($"'{url}' uses the scheme '{other.Scheme}'; only http, https and file are supported.", paramName)
+                : new ArgumentException($"'{url}' is not an absolute URL.", paramName);
         }
         if (uri.IsFile && !TryGetLocalFilePath(uri, out _))
         {

@@ -5,54 +5,26 @@ namespace Engine.JavaBridge;
 /// static fields and call its static methods. Dispose it when done; on a device it holds a reference of the virtual
 /// machine. Everything the Java side refuses arrives as a <see cref="JavaException"/>.
 /// </summary>
-public sealed class JavaClass : IDisposable
+public sealed class JavaClass : JavaReference
 {
-    private readonly ScriptedJavaObject m_Statics;
-    private bool m_Disposed;
-
     /// <exception cref="JavaException">No class of that name exists.</exception>
     public JavaClass(string className)
+        : base(FindClass(className), className, JavaMemberKind.StaticField, JavaMemberKind.StaticMethod)
     {
-        ArgumentException.ThrowIfNullOrEmpty(className);
-        m_Statics = JavaSide.FindClass(className);
-        ClassName = className;
-        JavaSide.ReferenceMade();
     }
-
-    /// <summary>The class name the reference was made for.</summary>
-    public string ClassName { get; }
 
     /// <summary>Reads a static field as a text, number, boolean or <see cref="JavaObject"/> (which the caller disposes).</summary>
-    public T GetStatic<T>(string fieldName)
-    {
-        EnsureLive();
-        JavaSide.Record(ClassName, fieldName, JavaMemberKind.StaticField, []);
-        return JavaValues.FromJava<T>(m_Statics.ReadField(fieldName), ClassName + "." + fieldName);
-    }
+    public T GetStatic<T>(string fieldName) => ReadField<T>(fieldName);
 
     /// <summary>Calls a static method and answers its result as <typeparamref name="T"/>.</summary>
-    public T CallStatic<T>(string methodName, params object?[] arguments) =>
-        JavaValues.FromJava<T>(Invoke(methodName, arguments), ClassName + "." + methodName);
+    public T CallStatic<T>(string methodName, params object?[] arguments) => Invoke<T>(methodName, arguments);
 
     /// <summary>Calls a static method without a result.</summary>
     public void CallStatic(string methodName, params object?[] arguments) => Invoke(methodName, arguments);
 
-    public void Dispose()
+    private static ScriptedJavaObject FindClass(string className)
     {
-        if (!m_Disposed)
-        {
-            m_Disposed = true;
-            JavaSide.ReferenceReleased();
-        }
+        ArgumentException.ThrowIfNullOrEmpty(className);
+        return JavaSide.FindClass(className);
     }
-
-    private object? Invoke(string methodName, object?[] arguments)
-    {
-        EnsureLive();
-        object?[] converted = JavaValues.ToJava(arguments, ClassName + "." + methodName);
-        JavaSide.Record(ClassName, methodName, JavaMemberKind.StaticMethod, converted);
-        return m_Statics.Call(methodName, converted);
-    }
-
-    private void EnsureLive() => ObjectDisposedException.ThrowIf(m_Disposed, this);
 }

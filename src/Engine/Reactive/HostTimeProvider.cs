@@ -13,7 +13,9 @@ public sealed class HostTimeProvider : TimeProvider, IFrameSystem
     private readonly List<HostTimer> m_Timers = new();
     private readonly List<HostTimer> m_Due = new();
     private readonly IClock m_Clock;
+#pragma warning disable RS0030 // The date that the host's clock counts from: a time provider answers dates, not game time.
     private readonly DateTimeOffset m_StartUtc = DateTimeOffset.UtcNow;
+#pragma warning restore RS0030
 
     public HostTimeProvider(IClock clock)
     {

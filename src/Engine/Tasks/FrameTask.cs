@@ -64,7 +64,8 @@ public static class FrameTask
         var results = new T[tasks.Length];
         for (int i = 0; i < tasks.Length; i++)
         {
-            results[i] = tasks[i].Result;
+            // Every task has ended well by now: this await does not wait.
+            results[i] = await tasks[i];
         }
         return results;
     }

@@ -103,7 +103,7 @@ public sealed partial class DownloadManager
             }
             catch (Exception e)
             {
-                ErrorMessage = Describe(e);
+                ErrorMessage = HttpTransport.DescribeError(e);
                 Succeeded = false;
             }
             finally
@@ -298,7 +298,7 @@ public sealed partial class DownloadManager
                 }
                 catch (Exception e)
                 {
-                    problem = "The download's verifier failed: " + Describe(e);
+                    problem = "The download's verifier failed: " + HttpTransport.DescribeError(e);
                 }
                 if (problem is not null)
                 {
@@ -396,18 +396,5 @@ public sealed partial class DownloadManager
 
             private static long ToMilliseconds(long ticks) => Math.Max(1, (ticks * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency);
         }
-    }
-
-    private static string Describe(Exception e)
-    {
-        string message = e.Message;
-        for (Exception? inner = e.InnerException; inner is not null; inner = inner.InnerException)
-        {
-            if (!message.Contains(inner.Message, StringComparison.Ordinal))
-            {
-                message += " (" + inner.Message + ")";
-            }
-        }
-        return message;
     }
 }

@@ -56,10 +56,7 @@ public sealed partial class DownloadManager : FrameworkModule, IDownloadManager
         get => m_AgentCount;
         set
         {
-            if (value < 0)
-            {
-                throw new FrameworkException($"Download agent count {value} is invalid: it must not be negative.");
-            }
+            ModuleSetting.CheckAgentCount(value, "Download");
             m_AgentCount = value;
             while (m_Agents.Count < value)
             {
@@ -103,10 +100,7 @@ public sealed partial class DownloadManager : FrameworkModule, IDownloadManager
         get => m_Timeout;
         set
         {
-            if (!float.IsFinite(value) || value < 0f)
-            {
-                throw new FrameworkException($"Download time-out {value} is invalid: it must be a finite number of seconds, 0 for none.");
-            }
+            ModuleSetting.CheckTimeout(value, "Download");
             m_Timeout = value;
         }
     }

@@ -17,17 +17,19 @@ public abstract class GameEventArgs : FrameworkEventArgs
     /// <summary>The id handlers subscribe under.</summary>
     public abstract int Id { get; }
 
-    /// <summary>Adds a holder: <see cref="Drop"/> releases the argument only once every holder has dropped it.</summary>
-    internal static void Hold(GameEventArgs e) => Interlocked.Increment(ref e.m_ExtraHolders);
+    // Holding and dropping happen on the loop only (module raises, forwarding, dispatch), so plain arithmetic does.
 
-    /// <summary>Lets go of <paramref name="e"/>; the last holder gives it back to the reference pool.</summary>
+    /// <summary>Adds a holder: <see cref="Drop"/> releases the argument only once every holder has dropped it. Loop only.</summary>
+    internal static void Hold(GameEventArgs e) => e.m_ExtraHolders++;
+
+    /// <summary>Lets go of <paramref name="e"/>; the last holder gives it back to the reference pool. Loop only.</summary>
     internal static void Drop(GameEventArgs e)
     {
-        if (Interlocked.Decrement(ref e.m_ExtraHolders) >= 0)
+        if (e.m_ExtraHolders > 0)
         {
+            e.m_ExtraHolders--;
             return;
         }
-        e.m_ExtraHolders = 0;
         ReferencePool.Release(e);
     }
 }

@@ -79,21 +79,7 @@ internal static class ResourceFiles
     }
 
     /// <summary>Writes <paramref name="bytes"/> to "<paramref name="path"/>.tmp", flushes it to the disk and renames it over <paramref name="path"/>.</summary>
-    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
-    {
-        string? folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-        string temporary = path + ".tmp";
-        using (FileStream stream = new(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temporary, path, overwrite: true);
-    }
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes) => Engine.AtomicFile.WriteAllBytes(path, bytes);
 
     /// <summary>Deletes a file; returns why it could not be deleted, or null (also when it did not exist).</summary>
     public static string? TryDelete(string path)

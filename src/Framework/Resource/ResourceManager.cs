@@ -173,8 +173,7 @@ public sealed partial class ResourceManager : FrameworkModule, IResourceManager
             return null;
         }
         string prefix = value.Replace('\\', '/');
-        if (!Uri.TryCreate(prefix, UriKind.Absolute, out Uri? uri)
-            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeFile))
+        if (!Engine.Http.HttpTransport.TryParseAbsolute(prefix, allowFile: true, out _))
         {
             throw new FrameworkException($"Update prefix '{value}' is invalid: it must be an absolute http, https or file URI.");
         }

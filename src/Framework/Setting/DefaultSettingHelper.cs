@@ -89,35 +89,30 @@ public sealed class DefaultSettingHelper : ISettingHelper
     /// <inheritdoc />
     public bool Save()
     {
-        string tempPath = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Folder);
-            using (FileStream stream = new(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (Utf8JsonWriter writer = new(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    writer.WriteStartObject();
-                    writer.WriteNumber("version", FormatVersion);
-                    writer.WriteStartObject("settings");
-                    foreach (KeyValuePair<string, string> pair in m_Settings)
-                    {
-                        writer.WriteString(pair.Key, pair.Value);
-                    }
-                    writer.WriteEndObject();
-                    writer.WriteEndObject();
-                }
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tempPath, FilePath, overwrite: true);
+            Engine.AtomicFile.Write(FilePath, WriteTo);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Settings could not be saved to '{0}': {1}", FilePath, e.Message);
-            TryDelete(tempPath);
             return false;
         }
+    }
+
+    private void WriteTo(Stream stream)
+    {
+        using Utf8JsonWriter writer = new(stream, new JsonWriterOptions { Indented = true });
+        writer.WriteStartObject();
+        writer.WriteNumber("version", FormatVersion);
+        writer.WriteStartObject("settings");
+        foreach (KeyValuePair<string, string> pair in m_Settings)
+        {
+            writer.WriteString(pair.Key, pair.Value);
+        }
+        writer.WriteEndObject();
+        writer.WriteEndObject();
     }
 
     /// <inheritdoc />
@@ -244,7 +239,9 @@ public sealed class DefaultSettingHelper : ISettingHelper
 
     private void MoveAside()
     {
+#pragma warning disable RS0030 // The moved-aside file is named after the date it was found corrupt.
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         string target = FilePath + ".corrupt-" + stamp;
         for (int i = 1; File.Exists(target); i++)
         {
@@ -264,17 +261,5 @@ public sealed class DefaultSettingHelper : ISettingHelper
     private static void WarnType(string settingName, string text, string kind)
     {
         Log.Warning("Setting '{0}' holds '{1}', which is not a {2}; the default is used.", settingName, text, kind);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Temporary settings file '{0}' could not be deleted: {1}", path, e.Message);
-        }
     }
 }

@@ -47,93 +47,27 @@ public sealed class UIForm : Behaviour, IUIForm
             return;
         }
         Logic.UIForm = this;
-        try
-        {
-            Logic.OnInit(userData);
-        }
-        catch (Exception e)
-        {
-            Failed(nameof(OnInit), e);
-        }
+        Run(static (logic, data) => logic.OnInit(data), userData, nameof(OnInit));
     }
 
     /// <inheritdoc />
-    public void OnOpen(object? userData)
-    {
-        try
-        {
-            Logic?.OnOpen(userData);
-        }
-        catch (Exception e)
-        {
-            Failed(nameof(OnOpen), e);
-        }
-    }
+    public void OnOpen(object? userData) => Run(static (logic, data) => logic.OnOpen(data), userData, nameof(OnOpen));
 
     /// <inheritdoc />
-    public void OnClose(bool isShutdown, object? userData)
-    {
-        try
-        {
-            Logic?.OnClose(isShutdown, userData);
-        }
-        catch (Exception e)
-        {
-            Failed(nameof(OnClose), e);
-        }
-    }
+    public void OnClose(bool isShutdown, object? userData) =>
+        Run(static (logic, close) => logic.OnClose(close.isShutdown, close.userData), (isShutdown, userData), nameof(OnClose));
 
     /// <inheritdoc />
-    public void OnPause()
-    {
-        try
-        {
-            Logic?.OnPause();
-        }
-        catch (Exception e)
-        {
-            Failed(nameof(OnPause), e);
-        }
-    }
+    public void OnPause() => Run(static (logic, _) => logic.OnPause(), 0, nameof(OnPause));
 
     /// <inheritdoc />
-    public void OnResume()
-    {
-        try
-        {
-            Logic?.OnResume();
-        }
-        catch (Exception e)
-        {
-            Failed(nameof(OnResume), e);
-        }
-    }
+    public void OnResume() => Run(static (logic, _) => logic.OnResume(), 0, nameof(OnResume));
 
     /// <inheritdoc />
-    public void OnCover()
-    {
-        try
-        {
-            Logic?.OnCover();
-        }
-        catch (Exception e)
-        {
-            Failed(nameof(OnCover), e);
-        }
-    }
+    public void OnCover() => Run(static (logic, _) => logic.OnCover(), 0, nameof(OnCover));
 
     /// <inheritdoc />
-    public void OnReveal()
-    {
-        try
-        {
-            Logic?.OnReveal();
-        }
-        catch (Exception e)
-        {
-            Failed(nameof(OnReveal), e);
-        }
-    }
+    public void OnReveal() => Run(static (logic, _) => logic.OnReveal(), 0, nameof(OnReveal));
 
     /// <inheritdoc />
     public void OnDepthChanged(int uiGroupDepth, int depthInUIGroup)
@@ -143,13 +77,23 @@ public sealed class UIForm : Behaviour, IUIForm
         {
             Transform.SetSiblingIndex(depthInUIGroup);
         }
+        Run(static (logic, depth) => logic.OnDepthChanged(depth.uiGroupDepth, depth.depthInUIGroup), (uiGroupDepth, depthInUIGroup), nameof(OnDepthChanged));
+    }
+
+    /// <summary>Passes a call on to the logic, if any; what the logic raises is logged and goes no further.</summary>
+    private void Run<TArgs>(Action<UIFormLogic, TArgs> call, TArgs args, string callback)
+    {
+        if (Logic is not { } logic)
+        {
+            return;
+        }
         try
         {
-            Logic?.OnDepthChanged(uiGroupDepth, depthInUIGroup);
+            call(logic, args);
         }
         catch (Exception e)
         {
-            Failed(nameof(OnDepthChanged), e);
+            Failed(callback, e);
         }
     }
 

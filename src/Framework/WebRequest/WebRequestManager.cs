@@ -36,10 +36,7 @@ public sealed class WebRequestManager : FrameworkModule, IWebRequestManager
         get => m_AgentCount;
         set
         {
-            if (value < 0)
-            {
-                throw new FrameworkException($"Web request agent count {value} is invalid: it must not be negative.");
-            }
+            ModuleSetting.CheckAgentCount(value, "Web request");
             m_AgentCount = value;
         }
     }
@@ -57,10 +54,7 @@ public sealed class WebRequestManager : FrameworkModule, IWebRequestManager
         get => m_Timeout;
         set
         {
-            if (!float.IsFinite(value) || value < 0f)
-            {
-                throw new FrameworkException($"Web request time-out {value} is invalid: it must be a finite number of seconds, 0 for none.");
-            }
+            ModuleSetting.CheckTimeout(value, "Web request");
             m_Timeout = value;
         }
     }

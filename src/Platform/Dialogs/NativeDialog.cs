@@ -71,7 +71,7 @@ public static class NativeDialog
     {
         ArgumentNullException.ThrowIfNull(onConfirm);
         ArgumentNullException.ThrowIfNull(onCancel);
-        EnsureLoopThread();
+        MainLoop.AssertLoopThread("A dialog was opened off the main loop.");
         title ??= string.Empty;
         message ??= string.Empty;
         confirmText ??= string.Empty;
@@ -220,6 +220,4 @@ public static class NativeDialog
         host.AddSystem(s_Paint);
     }
 
-    [Conditional("DEBUG")]
-    private static void EnsureLoopThread() => Debug.Assert(MainLoop.IsCurrentThread, "A dialog was opened off the main loop.");
 }

@@ -205,23 +205,15 @@ public sealed class ModuleManifest
     }
 
     /// <summary>True when the manifest lists the asset; gives its SHA-256 digest.</summary>
-    public bool TryGetDigest(string assetName, out ReadOnlyMemory<byte> sha256)
-    {
-        ArgumentNullException.ThrowIfNull(assetName);
-        if (m_Digests.TryGetValue(assetName, out byte[]? digest))
-        {
-            sha256 = digest;
-            return true;
-        }
-        sha256 = default;
-        return false;
-    }
+    public bool TryGetDigest(string assetName, out ReadOnlyMemory<byte> sha256) => TryGet(m_Digests, assetName, out sha256);
 
     /// <summary>True when the manifest lists the module list; gives its SHA-256 digest.</summary>
-    public bool TryGetListDigest(string assetName, out ReadOnlyMemory<byte> sha256)
+    public bool TryGetListDigest(string assetName, out ReadOnlyMemory<byte> sha256) => TryGet(m_ListDigests, assetName, out sha256);
+
+    private static bool TryGet(SortedDictionary<string, byte[]> digests, string assetName, out ReadOnlyMemory<byte> sha256)
     {
         ArgumentNullException.ThrowIfNull(assetName);
-        if (m_ListDigests.TryGetValue(assetName, out byte[]? digest))
+        if (digests.TryGetValue(assetName, out byte[]? digest))
         {
             sha256 = digest;
             return true;

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Engine;
 
 namespace Platform.Security;
 
@@ -115,42 +116,10 @@ internal static class SigningKeyFile
 
     /// <summary>Writes a file through a temporary name in the same folder, flushed to disk, then renamed into place.</summary>
     /// <returns>False when <paramref name="overwrite"/> is off and the file appeared meanwhile.</returns>
-    public static bool WriteAtomic(string path, ReadOnlySpan<byte> contents, bool overwrite, bool ownerOnly)
-    {
-        string fullPath = Path.GetFullPath(path);
-        string folder = Path.GetDirectoryName(fullPath)!;
-        Directory.CreateDirectory(folder);
-        string temp = Path.Combine(folder, "." + Path.GetFileName(fullPath) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (ownerOnly && !OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-        try
-        {
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(contents);
-                stream.Flush(flushToDisk: true);
-            }
-            try
-            {
-                File.Move(temp, fullPath, overwrite);
-            }
-            catch (IOException) when (!overwrite && File.Exists(fullPath))
-            {
-                return false;
-            }
-            return true;
-        }
-        finally
-        {
-            if (File.Exists(temp))
-            {
-                File.Delete(temp);
-            }
-        }
-    }
+    public static bool WriteAtomic(string path, ReadOnlySpan<byte> contents, bool overwrite, bool ownerOnly) =>
+        AtomicFile.WriteAllBytes(path, contents, AtomicFileOptions.UniqueTemporary
+            | (overwrite ? AtomicFileOptions.None : AtomicFileOptions.KeepExisting)
+            | (ownerOnly ? AtomicFileOptions.OwnerOnly : AtomicFileOptions.None));
 
     public static bool IsP256(ECDsa key)
     {

@@ -1,41 +1,23 @@
-using System.Diagnostics;
-
 namespace Engine.Tests.Http;
 
 /// <summary>
-/// Drives the main-loop queue on the test thread, bounded by a real-time limit, the way a host does between frames.
+/// A headless host for tests whose work finishes off the loop: waits go through the host's
+/// <see cref="EngineHost.RunUntil"/>, which runs frames (draining the main-loop queue) until the condition holds.
 /// </summary>
 internal sealed class LoopPump : IDisposable
 {
-    private readonly SynchronizationContext? m_Previous = SynchronizationContext.Current;
+    private readonly HeadlessHost m_Host = HeadlessHost.CreateForTests();
 
     public LoopPump()
     {
-        MainLoop.Reset();
-        MainLoop.Claim();
         LoopThreadId = Environment.CurrentManagedThreadId;
     }
 
     public int LoopThreadId { get; }
 
-    /// <summary>Drains the queue until <paramref name="done"/> holds, failing after <paramref name="seconds"/> of real time.</summary>
-    public void Until(Func<bool> done, string because, double seconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            MainLoop.Drain(e => throw new InvalidOperationException("A main-loop action failed.", e));
-            if (done())
-            {
-                return;
-            }
-            if (clock.Elapsed.TotalSeconds > seconds)
-            {
-                throw new TimeoutException($"'{because}' did not happen within {seconds} s.");
-            }
-            MainLoop.WaitForWork(TimeSpan.FromMilliseconds(50));
-        }
-    }
+    /// <summary>Runs frames until <paramref name="done"/> holds, failing after <paramref name="seconds"/> of real time.</summary>
+    public void Until(Func<bool> done, string because, double seconds = 15) =>
+        m_Host.RunUntil(done, maxFrames: int.MaxValue, timeout: TimeSpan.FromSeconds(seconds), because: because);
 
     public T Await<T>(Task<T> task, double seconds = 15)
     {
@@ -43,9 +25,5 @@ internal sealed class LoopPump : IDisposable
         return task.GetAwaiter().GetResult();
     }
 
-    public void Dispose()
-    {
-        MainLoop.Reset();
-        SynchronizationContext.SetSynchronizationContext(m_Previous);
-    }
+    public void Dispose() => m_Host.Dispose();
 }

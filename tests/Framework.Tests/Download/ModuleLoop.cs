@@ -1,20 +1,19 @@
-using System.Diagnostics;
 using Engine;
 
 namespace Framework.Tests.Download;
 
 /// <summary>
-/// Stands in for the host on the test thread: drains the main-loop queue and updates the framework's modules, bounded
-/// by a real-time limit. Shuts the modules down and resets the loop on dispose.
+/// A headless host whose update phase runs the framework's modules, for tests of modules without components. Waits go
+/// through the host's <see cref="EngineHost.RunUntil"/>. Shuts the modules down and disposes the host on dispose.
 /// </summary>
-internal sealed class ModuleLoop : IDisposable
+internal sealed class ModuleLoop : IFrameSystem, IDisposable
 {
-    private readonly SynchronizationContext? m_Previous = SynchronizationContext.Current;
+    private readonly HeadlessHost m_Host;
 
     public ModuleLoop()
     {
-        MainLoop.Reset();
-        MainLoop.Claim();
+        m_Host = HeadlessHost.CreateForTests();
+        m_Host.AddSystem(this);
         LoopThreadId = Environment.CurrentManagedThreadId;
     }
 
@@ -23,29 +22,19 @@ internal sealed class ModuleLoop : IDisposable
     /// <summary>True while the modules' update runs: events raised then reached the loop through the module.</summary>
     public bool InUpdate { get; private set; }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds, failing after <paramref name="seconds"/> of real time.</summary>
-    public void Until(Func<bool> done, string because, double seconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            Frame();
-            if (done())
-            {
-                return;
-            }
-            if (clock.Elapsed.TotalSeconds > seconds)
-            {
-                throw new TimeoutException($"'{because}' did not happen within {seconds} s.");
-            }
-            MainLoop.WaitForWork(TimeSpan.FromMilliseconds(20));
-        }
-    }
+    FramePhase IFrameSystem.Phase => FramePhase.Update;
 
-    /// <summary>One frame: queued continuations, then the modules.</summary>
-    public void Frame()
+    int IFrameSystem.Order => 0;
+
+    /// <summary>Runs frames until <paramref name="done"/> holds, failing after <paramref name="seconds"/> of real time.</summary>
+    public void Until(Func<bool> done, string because, double seconds = 20) =>
+        m_Host.RunUntil(done, maxFrames: int.MaxValue, timeout: TimeSpan.FromSeconds(seconds), because: because);
+
+    /// <summary>One frame of the host: the modules, then queued continuations.</summary>
+    public void Frame() => m_Host.RunFrame();
+
+    void IFrameSystem.RunFrame(EngineHost host)
     {
-        MainLoop.Drain(e => throw new InvalidOperationException("A main-loop action failed.", e));
         InUpdate = true;
         try
         {
@@ -61,13 +50,14 @@ internal sealed class ModuleLoop : IDisposable
     {
         FrameworkEntry.Shutdown();
         // Let transfers that were stopped by the shutdown unwind before the next test starts.
-        var clock = Stopwatch.StartNew();
-        while (MainLoop.PendingWork > 0 && clock.Elapsed < TimeSpan.FromSeconds(10))
+        try
         {
-            MainLoop.WaitForWork(TimeSpan.FromMilliseconds(20));
-            MainLoop.Drain();
+            Until(() => MainLoop.PendingWork == 0, "stopped transfers unwound", seconds: 10);
         }
-        MainLoop.Reset();
-        SynchronizationContext.SetSynchronizationContext(m_Previous);
+        catch (TimeoutException)
+        {
+            // A transfer still winding down belongs to a finished test; the next host starts the loop afresh.
+        }
+        m_Host.Dispose();
     }
 }

@@ -98,4 +98,36 @@ public sealed class UIComponentTests : IDisposable
         Assert.Equal([$"failure {serialId} Popup x"], m_Events);
         Assert.True(log.Has(FrameworkLogLevel.Warning, "Open UI form failure, asset name 'Assets/Forms/Missing.template.json', UI group name 'Popup', pause covered UI form 'True'"));
     }
+
+    [Fact]
+    public void A_form_logic_that_raises_is_logged_and_the_forms_open_and_cover_as_usual()
+    {
+        File.WriteAllText(Path.Combine(m_Root, "Assets", "Forms", "Faulty.template.json"),
+            $"{{ \"name\": \"Faulty\", \"components\": [ {{ \"type\": \"{typeof(FaultyFormLogic).FullName}\" }} ] }}");
+        using LogCapture log = new();
+
+        int faulty = m_UI.OpenUIForm("Assets/Forms/Faulty.template.json", "Normal", "f");
+        m_Host.RunFrame();
+        int panel = m_UI.OpenUIForm("Assets/Forms/Panel.template.json", "Normal", "p");
+        m_Host.RunFrame();
+
+        Assert.Equal([$"success {faulty} Assets/Forms/Faulty.template.json f", $"success {panel} Assets/Forms/Panel.template.json p"], m_Events);
+        Assert.True(log.Has(FrameworkLogLevel.Error, $"UI form 'Assets/Forms/Faulty.template.json' (serial id {faulty}) failed in OnOpen: System.InvalidOperationException: open refused"));
+        Assert.True(log.Has(FrameworkLogLevel.Error, $"UI form 'Assets/Forms/Faulty.template.json' (serial id {faulty}) failed in OnCover: System.InvalidOperationException: cover refused"));
+        Assert.Equal(["init f", "depth 0"], m_UI.GetUIForm(faulty)!.SceneObject.FindComponent<FaultyFormLogic>()!.Calls);
+    }
+}
+
+/// <summary>A form logic that records what it hears and refuses to open or be covered.</summary>
+public sealed class FaultyFormLogic : UIFormLogic
+{
+    public List<string> Calls { get; } = [];
+
+    protected internal override void OnInit(object? userData) => Calls.Add($"init {userData}");
+
+    protected internal override void OnOpen(object? userData) => throw new InvalidOperationException("open refused");
+
+    protected internal override void OnCover() => throw new InvalidOperationException("cover refused");
+
+    protected internal override void OnDepthChanged(int uiGroupDepth, int depthInUIGroup) => Calls.Add($"depth {depthInUIGroup}");
 }

@@ -84,7 +84,7 @@ public sealed class ResourceBuilderTests : IDisposable
         Assert.False(remote.ForceUpdateGame);
         string versionListFile = ResourceFileNames.GetVersionListDownloadFileName(remote.VersionListCompressedHashCode);
         VersionList served = VersionListSerializer.DecodeDownload(File.ReadAllBytes(Path.Combine(result.ServerDirectory, versionListFile)), remote.VersionListChecksums, versionListFile);
-        Assert.Equal(list.Resources, served.Resources, ResourceEquality);
+        Assert.Equal(list.Resources, served.Resources, s_ResourceEquality);
 
         string[] expectedFiles = [.. list.Resources.Select(ResourceFileNames.GetDownloadFileName), "version.txt", versionListFile];
         Assert.Equal(expectedFiles.Order(StringComparer.Ordinal), BuildFixture.Snapshot(result.ServerDirectory).Keys);
@@ -271,7 +271,7 @@ public sealed class ResourceBuilderTests : IDisposable
         return DownloadCodec.Decode(File.ReadAllBytes(Path.Combine(folder, name)), resource.Checksums, resource.IsStored, name);
     }
 
-    private static readonly IEqualityComparer<VersionListResource> ResourceEquality = EqualityComparer<VersionListResource>.Create(
+    private static readonly IEqualityComparer<VersionListResource> s_ResourceEquality = EqualityComparer<VersionListResource>.Create(
         (a, b) => a!.Name == b!.Name && a.Variant == b.Variant && a.Checksums == b.Checksums && a.Assets.SequenceEqual(b.Assets));
 
     private sealed class ManifestStep : IResourceBuildStep

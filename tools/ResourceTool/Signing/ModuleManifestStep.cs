@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Framework.Resource.Format;
+using Platform.HotUpdate;
 using Platform.Security;
 
 namespace ResourceTool.Signing;
@@ -20,22 +21,22 @@ namespace ResourceTool.Signing;
 public sealed class ModuleManifestStep : IResourceBuildStep
 {
     /// <summary>Folder of the metadata module images, with its trailing slash.</summary>
-    public const string MetadataFolder = "Assets/GameMain/Dlls/Metadata/";
+    public const string MetadataFolder = ModuleLayout.MetadataFolder + "/";
 
     /// <summary>Folder of the game-logic module images, with its trailing slash.</summary>
-    public const string HotUpdateFolder = "Assets/GameMain/Dlls/HotUpdate/";
+    public const string HotUpdateFolder = ModuleLayout.GameLogicFolder + "/";
 
     /// <summary>The game-logic module list; the resource that holds it receives the manifest.</summary>
-    public const string HotUpdateListAssetName = HotUpdateFolder + "HotUpdateList.txt";
+    public const string HotUpdateListAssetName = ModuleLayout.GameLogicListAssetName;
 
     /// <summary>The metadata module list.</summary>
     public const string MetadataListAssetName = MetadataFolder + "MetadataList.txt";
 
     /// <summary>Asset name of the manifest (the launcher loads it under this name).</summary>
-    public const string ManifestAssetName = "Assets/GameMain/Dlls/" + ModuleManifest.ManifestFileName;
+    public const string ManifestAssetName = ModuleLayout.ManifestAssetName;
 
     /// <summary>Asset name of the manifest's detached signature.</summary>
-    public const string SignatureAssetName = "Assets/GameMain/Dlls/" + ModuleManifest.SignatureFileName;
+    public const string SignatureAssetName = ModuleLayout.SignatureAssetName;
 
     /// <summary>
     /// File in the build's output folder that keeps the last manifest's digest and signature. ECDSA signatures are
@@ -193,7 +194,7 @@ public sealed class ModuleManifestStep : IResourceBuildStep
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(cache)!);
-            AtomicFile.WriteAllBytes(cache, [.. SHA256.HashData(manifest), .. signature]);
+            Engine.AtomicFile.WriteAllBytes(cache, [.. SHA256.HashData(manifest), .. signature], Engine.AtomicFileOptions.UniqueTemporary);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

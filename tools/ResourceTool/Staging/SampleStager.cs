@@ -22,8 +22,8 @@ public static class SampleStager
     /// <summary>The sample's own assets folder, inside its folder.</summary>
     public const string SampleAssetsFolderName = "Assets";
 
-    private const string ModuleFolder = "Assets/GameMain/Dlls";
-    private const string MetadataListAssetName = ModuleManifestStep.MetadataFolder + "MetadataList.txt";
+    private const string ModuleFolder = Platform.HotUpdate.ModuleLayout.Folder;
+    private const string MetadataListAssetName = Platform.HotUpdate.ModuleLayout.MetadataListAssetName;
 
     /// <summary>Stages and builds; see the type's summary.</summary>
     /// <exception cref="ResourceBuildException">An input is missing or unusable (the message says which and what to run), or the build failed.</exception>

@@ -151,8 +151,7 @@ public static class ResourceNames
         }
         string fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         string fullPath = Path.GetFullPath(Path.Combine(fullRoot, name.Replace('/', Path.DirectorySeparatorChar)));
-        string prefix = Path.EndsInDirectorySeparator(fullRoot) ? fullRoot : fullRoot + Path.DirectorySeparatorChar;
-        if (!fullPath.StartsWith(prefix, StringComparison.Ordinal))
+        if (!Engine.FolderPath.IsInside(fullRoot, fullPath))
         {
             throw new ResourceFormatException(source, $"the name '{name}' leaves the folder '{fullRoot}'");
         }
