@@ -81,6 +81,12 @@ public static class MainLoop
         s_Signal.Release();
     }
 
+    /// <summary>
+    /// Wakes a host waiting in <see cref="WaitForWork"/> without queuing an action: for off-thread work that hands its
+    /// results over through a queue of its own (a network channel's received packets).
+    /// </summary>
+    public static void Wake() => s_Signal.Release();
+
     /// <summary>Posts an action as the end of announced work in one step.</summary>
     public static void PostAndEndWork(Action action)
     {

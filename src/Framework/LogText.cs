@@ -47,15 +47,21 @@ public static class LogText
         {
             int start = at + 3;
             int end = start;
-            while (end < text.Length && text[end] is not ('/' or '?' or '#' or '@') && !char.IsWhiteSpace(text[end]))
+            int lastAt = -1;
+            // The user part ends at the last "@" of the authority: a secret may hold "@" itself.
+            while (end < text.Length && text[end] is not ('/' or '?' or '#') && !char.IsWhiteSpace(text[end]))
             {
+                if (text[end] == '@')
+                {
+                    lastAt = end;
+                }
                 end++;
             }
-            if (at > 0 && char.IsAsciiLetterOrDigit(text[at - 1]) && end < text.Length && text[end] == '@')
+            if (at > 0 && char.IsAsciiLetterOrDigit(text[at - 1]) && lastAt >= 0)
             {
                 masked ??= new System.Text.StringBuilder(text.Length);
                 masked.Append(text, copied, start - copied).Append(MaskedCredentials);
-                copied = end;
+                copied = lastAt;
             }
             at = end;
         }

@@ -91,6 +91,7 @@ public sealed class LogTests
         { "many arguments", () => Log.Debug("{0} {1} {2} {3}", 1, 2, 3, s_Huge), "1 2 3 " + new string('x', LogText.MaxValueLength) + "... (cut, 10485760 characters in all)" },
         { "whole line", () => Log.Fatal(s_Huge), new string('x', LogText.MaxLineLength) + "... (cut, 10485760 characters in all)" },
         { "credentials", () => Log.Info("from '{0}'", "http://user:secret@127.0.0.1:8080/res/"), "from 'http://***@127.0.0.1:8080/res/'" },
+        { "a secret holding @", () => Log.Info("from '{0}'", "http://user:p@ss@127.0.0.1/res/"), "from 'http://***@127.0.0.1/res/'" },
         { "credentials in a whole line", () => Log.Warning("Update prefix uri 'https://token@cdn.example.com/a?b=c' and ftp://u:p@h/ are refused"), "Update prefix uri 'https://***@cdn.example.com/a?b=c' and ftp://***@h/ are refused" },
         { "an @ that is no user part", () => Log.Info("{0}", "http://127.0.0.1/a@b and mail me@example.com"), "http://127.0.0.1/a@b and mail me@example.com" },
         { "short values stay", () => Log.Info("{0} {1}", "http://127.0.0.1:1/", 5), "http://127.0.0.1:1/ 5" },

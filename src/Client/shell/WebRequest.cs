@@ -99,17 +99,7 @@ public static class WebRequest
     internal static string MaskForLog(string url)
     {
         int query = url.IndexOf('?', StringComparison.Ordinal);
-        string head = query < 0 ? url : url[..query];
-        int authority = head.IndexOf("://", StringComparison.Ordinal) + 3;
-        if (authority >= 3)
-        {
-            int end = head.IndexOf('/', authority);
-            int at = head.LastIndexOf('@', end < 0 ? head.Length - 1 : end - 1);
-            if (at >= authority)
-            {
-                head = head[..authority] + "***" + head[at..];
-            }
-        }
+        string head = LogText.MaskCredentials(query < 0 ? url : url[..query]);
         if (query < 0)
         {
             return head;
