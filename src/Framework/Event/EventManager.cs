@@ -3,13 +3,15 @@ namespace Framework.Event;
 /// <summary>
 /// The event pool module. Queued events are dispatched in firing order at the module's update; only the events queued
 /// before the update began are dispatched in it, so an event fired by a handler waits for the next update (a handler
-/// that fires its own event cannot stall the frame). A warm fire and dispatch allocates nothing.
+/// that fires its own event cannot stall the frame). A warm fire and dispatch allocates nothing. The update ends with
+/// the after-dispatch step (<see cref="RunAfterDispatch"/>).
 /// </summary>
 internal sealed class EventManager : FrameworkModule, IEventManager
 {
     private readonly Dictionary<int, HandlerList> m_Handlers = [];
     private readonly Queue<QueuedEvent> m_Queue = new();
     private readonly Lock m_QueueLock = new();
+    private readonly DeferredActions m_AfterDispatch = new();
 
     /// <inheritdoc />
     protected internal override int Priority => ModulePriority.Event;
@@ -107,8 +109,20 @@ internal sealed class EventManager : FrameworkModule, IEventManager
     }
 
     /// <inheritdoc />
+    public void RunAfterDispatch(Action action)
+    {
+        if (action is null)
+        {
+            throw new FrameworkException("After-dispatch action is invalid: null.");
+        }
+        m_AfterDispatch.Add(action);
+    }
+
+    /// <inheritdoc />
     protected internal override void Update(float elapseSeconds, float realElapseSeconds)
     {
+        // Like the events, only the actions posted before the update began run in it.
+        int after = m_AfterDispatch.Count;
         int count;
         lock (m_QueueLock)
         {
@@ -126,6 +140,8 @@ internal sealed class EventManager : FrameworkModule, IEventManager
             }
             Dispatch(queued.Sender, queued.Args);
         }
+        // The after-dispatch step.
+        m_AfterDispatch.Run(after, "An after-dispatch action failed: {0}");
     }
 
     /// <inheritdoc />
@@ -139,6 +155,7 @@ internal sealed class EventManager : FrameworkModule, IEventManager
             }
         }
         m_Handlers.Clear();
+        m_AfterDispatch.Clear();
     }
 
     private void Dispatch(object? sender, GameEventArgs e)

@@ -32,4 +32,14 @@ public interface IEventManager
     /// <summary>Dispatches <paramref name="e"/> to its handlers now, then releases it. Frame loop only.</summary>
     /// <exception cref="FrameworkException">The argument is null.</exception>
     void FireNow(object? sender, GameEventArgs e);
+
+    /// <summary>
+    /// Posts <paramref name="action"/> to the after-dispatch step, the last step of the pool's update: it runs once the
+    /// events queued before it was posted have been dispatched. A module's completion callback goes this way, so the
+    /// events the module raised before it reach their handlers first, whatever the modules' order. An action posted
+    /// during an update (from a handler, or another after-dispatch action) runs at the next one. A failing action is
+    /// logged; the others still run. Frame loop only.
+    /// </summary>
+    /// <exception cref="FrameworkException">The action is null.</exception>
+    void RunAfterDispatch(Action action);
 }

@@ -5,7 +5,8 @@ namespace Framework.Resource;
 /// <summary>
 /// Saves the latest bytes given for one file atomically, off the frame loop: a save requested while one is being
 /// written replaces any save still waiting, so a burst of changes costs one or two writes and an older snapshot
-/// never overwrites a newer one. <see cref="Flush"/> finishes the writing on the calling thread (used at shutdown).
+/// never overwrites a newer one. <see cref="Flush"/> finishes the writing on the calling thread (used at shutdown);
+/// <see cref="WhenWritten"/> waits for the saves queued so far without blocking.
 /// </summary>
 internal sealed class AtomicFileWriter
 {
@@ -16,6 +17,7 @@ internal sealed class AtomicFileWriter
     private long m_PendingVersion;
     private long m_WrittenVersion;
     private bool m_Running;
+    private List<Action>? m_Waiters;
 
     public AtomicFileWriter(string path)
     {
@@ -42,6 +44,23 @@ internal sealed class AtomicFileWriter
         ThreadPool.UnsafeQueueUserWorkItem(static writer => writer.Run(), this, preferLocal: false);
     }
 
+    /// <summary>
+    /// Runs <paramref name="action"/> once every save queued so far has been written (or has failed, which is logged):
+    /// at once when no save is under way, else on the loop after the writing. Frame loop.
+    /// </summary>
+    public void WhenWritten(Action action)
+    {
+        lock (m_Lock)
+        {
+            if (m_Running)
+            {
+                (m_Waiters ??= []).Add(action);
+                return;
+            }
+        }
+        action();
+    }
+
     /// <summary>Writes what is waiting now and waits for a write under way; returns false when the write failed (logged).</summary>
     public bool Flush()
     {
@@ -50,6 +69,7 @@ internal sealed class AtomicFileWriter
 
     private void Run()
     {
+        List<Action>? waiters = null;
         try
         {
             while (true)
@@ -59,6 +79,8 @@ internal sealed class AtomicFileWriter
                     if (m_Pending is null)
                     {
                         m_Running = false;
+                        waiters = m_Waiters;
+                        m_Waiters = null;
                         return;
                     }
                 }
@@ -67,7 +89,14 @@ internal sealed class AtomicFileWriter
         }
         finally
         {
-            MainLoop.EndWork();
+            if (waiters is null)
+            {
+                MainLoop.EndWork();
+            }
+            else
+            {
+                MainLoop.PostAndEndWork(() => waiters.ForEach(static action => action()));
+            }
         }
     }
 

@@ -112,6 +112,37 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
+    public void After_dispatch_actions_run_once_the_events_queued_before_them_are_dispatched()
+    {
+        using LogCapture log = new();
+        m_Events.Subscribe(PingEventArgs.EventId, (_, e) =>
+        {
+            int value = ((PingEventArgs)e).Value;
+            m_Seen.Add("event" + value);
+            if (value == 1)
+            {
+                m_Events.RunAfterDispatch(() => m_Seen.Add("posted by a handler"));
+                m_Events.Fire(this, PingEventArgs.Create(3));
+            }
+        });
+        m_Events.Fire(this, PingEventArgs.Create(1));
+        m_Events.RunAfterDispatch(() => throw new InvalidOperationException("action failure"));
+        m_Events.RunAfterDispatch(() =>
+        {
+            m_Seen.Add("after");
+            m_Events.RunAfterDispatch(() => m_Seen.Add("posted by an action"));
+        });
+        m_Events.Fire(this, PingEventArgs.Create(2));
+
+        Frame();
+        Assert.Equal(["event1", "event2", "after"], m_Seen);
+        Assert.True(log.Has(FrameworkLogLevel.Error, "action failure"));
+        Frame();
+        Assert.Equal(["event1", "event2", "after", "event3", "posted by a handler", "posted by an action"], m_Seen);
+        Assert.Throws<FrameworkException>(() => m_Events.RunAfterDispatch(null!));
+    }
+
+    [Fact]
     public void FireNow_delivers_at_once_and_releases()
     {
         m_Events.Subscribe(PingEventArgs.EventId, (_, e) => m_Seen.Add("now" + ((PingEventArgs)e).Value));

@@ -5,35 +5,37 @@ using Framework.Resource.Format;
 
 namespace Framework.Resource;
 
-public sealed partial class ResourceManager
+/// <summary>
+/// The resource manager's checker: finds, off the loop, where each resource of the current list has a usable copy
+/// (read-write folder first, then read-only), takes back downloads the read-write list lost, deletes stored files of
+/// resources no longer listed, then records the locations in the index. A check's state travels with its work.
+/// </summary>
+internal sealed class ResourceChecker
 {
-    /// <inheritdoc />
-    public void CheckResources(CheckResourcesCompleteCallback checkResourcesCompleteCallback)
-    {
-        if (checkResourcesCompleteCallback is null)
-        {
-            throw new FrameworkException("Check resources complete callback is invalid.");
-        }
-        EnsureUpdatable("Check resources");
-        if (IsBusy)
-        {
-            throw new FrameworkException("Check resources can not run while another resource operation runs.");
-        }
-        VersionList list = EnsureVersionList("Check resources");
-        m_InUse = true;
-        m_Checking = true;
-        Dictionary<(string, string?), LocalResource> readWrite = EnsureReadWriteList();
-        Dictionary<(string, string?), LocalResource> readOnly = EnsureReadOnlyList();
+    private readonly ResourceManager m_Owner;
+    private readonly ResourceIndex m_Index;
 
-        List<CheckItem> items = new(m_Resources.Count);
-        foreach (ResourceInfo info in m_Resources.Values)
+    public ResourceChecker(ResourceManager owner, ResourceIndex index)
+    {
+        m_Owner = owner;
+        m_Index = index;
+    }
+
+    /// <summary>Starts checking against <paramref name="list"/>; the manager is in its checking state.</summary>
+    public void Start(VersionList list, CheckResourcesCompleteCallback checkResourcesCompleteCallback)
+    {
+        IReadOnlyDictionary<(string, string?), LocalResource> readWrite = m_Index.EnsureReadWriteList();
+        IReadOnlyDictionary<(string, string?), LocalResource> readOnly = m_Index.EnsureReadOnlyList();
+
+        List<CheckItem> items = new(m_Index.ResourceCount);
+        foreach (ResourceInfo info in m_Index.Resources)
         {
             VersionListResource resource = info.Resource;
             (string, string?) key = (resource.Name, resource.Variant);
             bool inReadWrite = readWrite.TryGetValue(key, out LocalResource? rw) && rw.Matches(resource);
             bool inReadOnly = readOnly.TryGetValue(key, out LocalResource? ro) && ro.Matches(resource);
-            string readWritePath = GetStorePath(m_ReadWritePath, info.DownloadFileName, "read-write folder");
-            string? readOnlyPath = inReadOnly && m_ReadOnlyPath.Length > 0 ? GetStorePath(m_ReadOnlyPath, info.DownloadFileName, ReadOnlyListPath) : null;
+            string readWritePath = ResourceNames.GetFullPath(m_Owner.ReadWritePath, info.DownloadFileName, "read-write folder");
+            string? readOnlyPath = inReadOnly && m_Owner.ReadOnlyPath.Length > 0 ? ResourceNames.GetFullPath(m_Owner.ReadOnlyPath, info.DownloadFileName, m_Index.ReadOnlyListPath) : null;
             items.Add(new CheckItem(info, readWritePath, readOnlyPath, inReadWrite));
         }
         List<LocalResource> stale = [];
@@ -47,7 +49,7 @@ public sealed partial class ResourceManager
         }
         CheckItem[] work = items.ToArray();
         LocalResource[] staleWork = stale.ToArray();
-        string root = m_ReadWritePath;
+        string root = m_Owner.ReadWritePath;
         MainLoop.BeginWork();
         Task.Run(() =>
         {
@@ -95,7 +97,7 @@ public sealed partial class ResourceManager
         }
         if (toHash.Count > 0)
         {
-            HashAll(toHash.ToArray(), deleteBad: true, (index, error) =>
+            ResourceHasher.HashAll(toHash.ToArray(), deleteBad: true, (index, error) =>
             {
                 if (error is null)
                 {
@@ -192,21 +194,20 @@ public sealed partial class ResourceManager
 
     private void OnChecked(CheckItem[] items, LocalResource[] stale, CheckResourcesCompleteCallback callback)
     {
-        if (m_IsShutDown)
+        if (m_Owner.IsShutDown)
         {
             return;
         }
-        Dictionary<(string, string?), LocalResource> readWrite = EnsureReadWriteList();
-        bool changed = m_ReadWriteListDamaged;
+        m_Index.EnsureReadWriteList();
+        bool changed = m_Index.ReadWriteListDamaged;
         int adopted = 0;
         foreach (CheckItem item in items)
         {
             ResourceInfo info = item.Info;
             VersionListResource resource = info.Resource;
-            (string, string?) key = (resource.Name, resource.Variant);
             if (item.InReadWrite && item.Location != ResourceLocation.ReadWrite)
             {
-                readWrite.Remove(key);
+                m_Index.RemoveReadWriteEntry(resource.Name, resource.Variant);
                 changed = true;
             }
             if (item.RemovedFolder is not null)
@@ -215,7 +216,7 @@ public sealed partial class ResourceManager
             }
             if (item.Adopted)
             {
-                readWrite[key] = info.ToLocal();
+                m_Index.RecordReadWriteEntry(info);
                 changed = true;
                 adopted++;
             }
@@ -228,15 +229,15 @@ public sealed partial class ResourceManager
             bool verified = item.Adopted || (info.Verified && info.Location == item.Location && string.Equals(info.FilePath, path, StringComparison.Ordinal));
             info.SetLocation(item.Location, path, verified, refreshGroups: false);
         }
-        RefreshGroups();
+        m_Index.RefreshGroups();
         foreach (LocalResource entry in stale)
         {
-            readWrite.Remove((entry.Name, entry.Variant));
+            m_Index.RemoveReadWriteEntry(entry.Name, entry.Variant);
             changed = true;
         }
         if (changed)
         {
-            SaveReadWriteList();
+            m_Index.SaveReadWriteList();
         }
         if (adopted > 0)
         {
@@ -246,7 +247,7 @@ public sealed partial class ResourceManager
         int updateCount = 0;
         long updateLength = 0;
         long updateCompressedLength = 0;
-        foreach (ResourceInfo info in m_Resources.Values)
+        foreach (ResourceInfo info in m_Index.Resources)
         {
             if (!info.Ready)
             {
@@ -255,10 +256,10 @@ public sealed partial class ResourceManager
                 updateCompressedLength += info.Resource.CompressedLength;
             }
         }
-        m_Checked = true;
-        m_Checking = false;
+        m_Index.Checked = true;
+        m_Owner.SettleState();
         int removed = stale.Length;
-        Defer(() => callback(0, removed, updateCount, updateLength, updateCompressedLength));
+        m_Owner.Defer(() => callback(0, removed, updateCount, updateLength, updateCompressedLength));
     }
 
     /// <summary>One resource of a check: where its copies may be, and what the check found.</summary>

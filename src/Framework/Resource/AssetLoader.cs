@@ -6,7 +6,12 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Framework.Resource;
 
-public sealed partial class ResourceManager
+/// <summary>
+/// The resource manager's asset loader: loads assets with their dependencies from the resources the index locates (or
+/// from loose files in editor resource mode), reading and decoding files off the loop, a few at once by priority, and
+/// holds the loaded assets with their holders' counts. Holds the running loads, the waiting reads and the loaded assets.
+/// </summary>
+internal sealed class AssetLoader
 {
     /// <summary>File reads that run at once; more wait, highest priority first.</summary>
     private static readonly int s_MaxReads = Math.Max(4, Environment.ProcessorCount);
@@ -17,17 +22,25 @@ public sealed partial class ResourceManager
     private readonly List<PendingRead> m_PendingReads = [];
     private int m_ReadsInFlight;
     private long m_ReadSequence;
+    private readonly ResourceManager m_Owner;
+    private readonly ResourceIndex m_Index;
     private int m_LoadingCount;
 
-    /// <inheritdoc />
+    public AssetLoader(ResourceManager owner, ResourceIndex index)
+    {
+        m_Owner = owner;
+        m_Index = index;
+    }
+
+    /// <summary>Asset loads that have not called back yet.</summary>
     public int LoadingAssetCount => m_LoadingCount;
 
-    /// <inheritdoc />
+    /// <summary>Assets that are loaded and held.</summary>
     public int LoadedAssetCount => m_LoadedByAsset.Count;
 
-    private bool CanDownloadOnDemand => m_ResourceMode == ResourceMode.UpdatableWhilePlaying && m_Checked && m_UpdatePrefix is not null && m_DownloadManager is not null;
+    private bool CanDownloadOnDemand => m_Owner.ResourceMode == ResourceMode.UpdatableWhilePlaying && m_Index.Checked && m_Owner.UpdatePrefix is not null && m_Owner.DownloadManager is not null;
 
-    /// <inheritdoc />
+    /// <summary>See <see cref="IResourceManager.LoadAsset"/>.</summary>
     public void LoadAsset(string assetName, Type? assetType, int priority, LoadAssetCallbacks loadAssetCallbacks, object? userData)
     {
         if (loadAssetCallbacks is null)
@@ -36,7 +49,7 @@ public sealed partial class ResourceManager
         }
         LoadRequest request = new(assetName ?? string.Empty, assetType, loadAssetCallbacks, userData);
         m_LoadingCount++;
-        m_InUse = true;
+        m_Owner.MarkInUse();
         if (string.IsNullOrEmpty(assetName))
         {
             DeferFailure(request, LoadResourceStatus.NotExist, "Asset name is invalid: it is empty.");
@@ -49,7 +62,7 @@ public sealed partial class ResourceManager
         }
         // A name that loads as text anyway shares one asset between typed and untyped requests.
         bool asText = assetType == typeof(TextAsset) || AssetDatabase.KindOf(assetName) == AssetKind.Text;
-        if (m_EditorResourceMode)
+        if (m_Owner.EditorResourceMode)
         {
             if (!TryGetEditorAssetPath(assetName, out string path, out string error))
             {
@@ -59,9 +72,9 @@ public sealed partial class ResourceManager
             Acquire(KeyOf(assetName, asText), assetName, asText, null, null, path, priority, request);
             return;
         }
-        if (!m_Assets.TryGetValue(assetName, out AssetInfo? info) || !m_Resources.TryGetValue(info.ResourceName, out ResourceInfo? resource))
+        if (!m_Index.TryGetAsset(assetName, out AssetInfo info, out ResourceInfo resource))
         {
-            DeferFailure(request, LoadResourceStatus.NotExist, m_VersionList is null
+            DeferFailure(request, LoadResourceStatus.NotExist, m_Index.VersionList is null
                 ? $"Asset '{assetName}' does not exist: no resource list is loaded yet."
                 : $"Asset '{assetName}' does not exist.");
             return;
@@ -69,7 +82,7 @@ public sealed partial class ResourceManager
         Acquire(KeyOf(assetName, asText), assetName, asText, info, resource, null, priority, request);
     }
 
-    /// <inheritdoc />
+    /// <summary>See <see cref="IResourceManager.UnloadAsset"/>.</summary>
     public void UnloadAsset(object asset)
     {
         if (asset is null)
@@ -83,11 +96,68 @@ public sealed partial class ResourceManager
         Release(loaded);
     }
 
+    /// <summary>The file of an editor asset name under the editor asset root, after checking it is an "Assets/..." name inside the root.</summary>
+    public bool TryGetEditorAssetPath(string assetName, out string path, out string error)
+    {
+        path = string.Empty;
+        string? problem = ResourceNames.GetPathNameError(assetName);
+        if (problem is null && !assetName.StartsWith("Assets/", StringComparison.Ordinal))
+        {
+            problem = $"the name '{assetName}' does not start with \"Assets/\"";
+        }
+        if (problem is null)
+        {
+            try
+            {
+                path = ResourceNames.GetFullPath(m_Owner.EditorAssetRoot, assetName, "editor asset root");
+                error = string.Empty;
+                return true;
+            }
+            catch (ResourceFormatException e)
+            {
+                problem = e.Cause;
+            }
+        }
+        error = $"Asset name '{assetName}' is invalid: {problem}.";
+        return false;
+    }
+
+    /// <summary>A resource's download ended, ready (<paramref name="errorMessage"/> null) or failed for good: the loads waiting for it go on.</summary>
+    public void OnResourceSettled(ResourceInfo resource, string? errorMessage)
+    {
+        List<AssetLoad>? waiters = resource.Reads.ReadyWaiters;
+        resource.Reads.ReadyWaiters = null;
+        if (waiters is null)
+        {
+            return;
+        }
+        foreach (AssetLoad load in waiters)
+        {
+            if (errorMessage is null)
+            {
+                ReadAssetBytes(load);
+            }
+            else
+            {
+                FailBytes(load, LoadResourceStatus.NotReady, $"Resource '{resource.FullName}' of asset '{load.Name}' could not be downloaded: {errorMessage}");
+            }
+        }
+    }
+
+    public void Shutdown()
+    {
+        m_PendingReads.Clear();
+        m_AssetLoads.Clear();
+        m_LoadedByKey.Clear();
+        m_LoadedByAsset.Clear();
+        m_LoadingCount = 0;
+    }
+
     private static string KeyOf(string assetName, bool asText) => asText ? "T|" + assetName : "N|" + assetName;
 
     private void DeferFailure(LoadRequest request, LoadResourceStatus status, string message)
     {
-        Defer(() => CompleteWaiter(request, null, status, message));
+        m_Owner.Defer(() => CompleteWaiter(request, null, status, message));
     }
 
     private void Acquire(string key, string name, bool asText, AssetInfo? info, ResourceInfo? resource, string? editorPath, int priority, LoadWaiter waiter)
@@ -96,7 +166,7 @@ public sealed partial class ResourceManager
         {
             // The reference is taken now, so a release by another holder before the callback cannot drop the asset.
             loaded.RefCount++;
-            Defer(() => CompleteWaiter(waiter, loaded, LoadResourceStatus.Success, null));
+            m_Owner.Defer(() => CompleteWaiter(waiter, loaded, LoadResourceStatus.Success, null));
             return;
         }
         if (m_AssetLoads.TryGetValue(key, out AssetLoad? running))
@@ -119,7 +189,7 @@ public sealed partial class ResourceManager
         for (int i = 0; i < dependencies.Length; i++)
         {
             string dependency = dependencies[i];
-            if (!m_Assets.TryGetValue(dependency, out AssetInfo? dependencyInfo) || !m_Resources.TryGetValue(dependencyInfo.ResourceName, out ResourceInfo? dependencyResource))
+            if (!m_Index.TryGetAsset(dependency, out AssetInfo dependencyInfo, out ResourceInfo dependencyResource))
             {
                 load.PendingDependencies--;
                 load.DependencyError ??= $"its dependency '{dependency}' does not exist";
@@ -133,15 +203,15 @@ public sealed partial class ResourceManager
         {
             if (CanDownloadOnDemand)
             {
-                (resource.ReadyWaiters ??= []).Add(load);
+                (resource.Reads.ReadyWaiters ??= []).Add(load);
                 if (resource.Update is null)
                 {
-                    StartUpdate(resource);
+                    m_Owner.Updater.StartUpdate(resource);
                 }
             }
             else
             {
-                FailBytes(load, LoadResourceStatus.NotReady, m_Checked
+                FailBytes(load, LoadResourceStatus.NotReady, m_Index.Checked
                     ? $"Asset '{load.Name}' is not ready: its resource '{resource.FullName}' is not on this device."
                     : $"Asset '{load.Name}' is not ready: the resources have not been checked yet.");
             }
@@ -157,7 +227,7 @@ public sealed partial class ResourceManager
         load.Starting = false;
         if (load.PendingDependencies == 0 && load.BytesDone)
         {
-            Defer(() => TryFinish(load));
+            m_Owner.Defer(() => TryFinish(load));
         }
     }
 
@@ -171,25 +241,25 @@ public sealed partial class ResourceManager
             return;
         }
         ResourceInfo resource = load.Resource!;
-        if (resource.File is null)
+        if (resource.Reads.File is null)
         {
-            if (resource.OpenWaiters is not null)
+            if (resource.Reads.OpenWaiters is not null)
             {
-                resource.OpenWaiters.Add(load);
+                resource.Reads.OpenWaiters.Add(load);
                 return;
             }
-            resource.OpenWaiters = [load];
+            resource.Reads.OpenWaiters = [load];
             OpenResource(resource, load.Priority);
             return;
         }
-        if (!resource.File.TryGetAsset(load.Name, out ResourceFileAsset asset))
+        if (!resource.Reads.File.TryGetAsset(load.Name, out ResourceFileAsset asset))
         {
             FailBytes(load, LoadResourceStatus.AssetError, $"Asset '{load.Name}' is listed in resource '{resource.FullName}' but its file does not hold it.");
             return;
         }
-        if (resource.FileHoldsData)
+        if (resource.Reads.FileHoldsData)
         {
-            SetBytes(load, ReadResult.Of(resource.File.GetData(asset).ToArray()));
+            SetBytes(load, ReadResult.Of(resource.Reads.File.GetData(asset).ToArray()));
             return;
         }
         string path = resource.FilePath!;
@@ -247,18 +317,18 @@ public sealed partial class ResourceManager
 
     private void OnResourceOpened(ResourceInfo resource, ReadResult result, string? path)
     {
-        List<AssetLoad> waiters = resource.OpenWaiters ?? [];
-        resource.OpenWaiters = null;
+        List<AssetLoad> waiters = resource.Reads.OpenWaiters ?? [];
+        resource.Reads.OpenWaiters = null;
         if (result.File is not null && string.Equals(path, resource.FilePath, StringComparison.Ordinal))
         {
-            resource.File = result.File;
-            resource.FileHoldsData = result.HoldsData;
+            resource.Reads.File = result.File;
+            resource.Reads.FileHoldsData = result.HoldsData;
             resource.Verified |= result.HashChecked;
             foreach (AssetLoad load in waiters)
             {
                 ReadAssetBytes(load);
             }
-            ReleaseUnusedData(resource);
+            resource.Reads.ReleaseUnusedData();
             return;
         }
         string message = result.Error ?? $"Resource '{resource.FullName}' changed while it was opened.";
@@ -279,9 +349,9 @@ public sealed partial class ResourceManager
         if (resource.Location == ResourceLocation.ReadWrite && resource.FilePath is string path)
         {
             ResourceFiles.TryDelete(path);
-            if (m_ReadWriteList?.Remove((resource.Resource.Name, resource.Resource.Variant)) == true)
+            if (m_Index.RemoveReadWriteEntry(resource.Resource.Name, resource.Resource.Variant))
             {
-                SaveReadWriteList();
+                m_Index.SaveReadWriteList();
             }
         }
         resource.SetLocation(ResourceLocation.None, null, verified: false);
@@ -347,7 +417,7 @@ public sealed partial class ResourceManager
             m_PendingReads.RemoveAt(0);
             m_ReadsInFlight++;
             MainLoop.BeginWork();
-            ThreadPool.UnsafeQueueUserWorkItem(static state => state.Manager.RunRead(state.Read), (Manager: this, Read: read), preferLocal: false);
+            ThreadPool.UnsafeQueueUserWorkItem(static state => state.Loader.RunRead(state.Read), (Loader: this, Read: read), preferLocal: false);
         }
     }
 
@@ -365,7 +435,7 @@ public sealed partial class ResourceManager
         MainLoop.PostAndEndWork(() =>
         {
             m_ReadsInFlight--;
-            if (!m_IsShutDown)
+            if (!m_Owner.IsShutDown)
             {
                 read.Done(result);
                 PumpReads();
@@ -406,10 +476,7 @@ public sealed partial class ResourceManager
             LoadResourceStatus status = load.DependencyError is not null ? LoadResourceStatus.DependencyError : load.BytesStatus;
             string message = load.DependencyError is not null ? $"Asset '{load.Name}' can not be loaded: {load.DependencyError}." : load.BytesError!;
             ReleaseDependencies(load.Dependencies);
-            if (load.Resource is not null)
-            {
-                ReleaseUnusedData(load.Resource);
-            }
+            load.Resource?.Reads.ReleaseUnusedData();
             FailWaiters(load, status, message);
             return;
         }
@@ -423,10 +490,7 @@ public sealed partial class ResourceManager
         catch (Exception e)
         {
             ReleaseDependencies(load.Dependencies);
-            if (load.Resource is not null)
-            {
-                ReleaseUnusedData(load.Resource);
-            }
+            load.Resource?.Reads.ReleaseUnusedData();
             FailWaiters(load, LoadResourceStatus.AssetError, $"Asset '{load.Name}' can not be made from its bytes: {e.Message}");
             return;
         }
@@ -436,7 +500,7 @@ public sealed partial class ResourceManager
         m_LoadedByAsset[asset] = loaded;
         if (load.Resource is not null)
         {
-            load.Resource.LoadedAssetCount++;
+            load.Resource.Reads.LoadedAssetCount++;
         }
         foreach (LoadWaiter waiter in load.Waiters)
         {
@@ -505,8 +569,8 @@ public sealed partial class ResourceManager
         m_LoadedByAsset.Remove(loaded.Asset);
         if (loaded.Resource is ResourceInfo resource)
         {
-            resource.LoadedAssetCount--;
-            ReleaseUnusedData(resource);
+            resource.Reads.LoadedAssetCount--;
+            resource.Reads.ReleaseUnusedData();
         }
         EngineObject.Destroy(loaded.Asset);
         ReleaseDependencies(loaded.Dependencies);
@@ -523,27 +587,8 @@ public sealed partial class ResourceManager
         }
     }
 
-    /// <summary>Drops a decoded resource's bytes once no asset of it lives and no load waits for it.</summary>
-    private static void ReleaseUnusedData(ResourceInfo resource)
-    {
-        if (resource.FileHoldsData && resource.LoadedAssetCount == 0 && resource.OpenWaiters is null)
-        {
-            resource.File = null;
-            resource.FileHoldsData = false;
-        }
-    }
-
-    private void ShutdownLoads()
-    {
-        m_PendingReads.Clear();
-        m_AssetLoads.Clear();
-        m_LoadedByKey.Clear();
-        m_LoadedByAsset.Clear();
-        m_LoadingCount = 0;
-    }
-
     /// <summary>A loaded asset with its holders' count and the dependencies it keeps loaded.</summary>
-    private sealed class LoadedAsset
+    internal sealed class LoadedAsset
     {
         public LoadedAsset(string key, string name, EngineObject asset, ResourceInfo? resource, LoadedAsset?[] dependencies)
         {
@@ -568,7 +613,7 @@ public sealed partial class ResourceManager
     }
 
     /// <summary>One asset being loaded for one or more waiters.</summary>
-    private sealed class AssetLoad
+    internal sealed class AssetLoad
     {
         public AssetLoad(string key, string name, bool asText, AssetInfo? info, ResourceInfo? resource, string? editorPath, int priority)
         {
@@ -619,10 +664,10 @@ public sealed partial class ResourceManager
     }
 
     /// <summary>Something waiting for an asset load: a caller's request, or an asset that depends on it.</summary>
-    private abstract class LoadWaiter
+    internal abstract class LoadWaiter
     {
         /// <summary>The load ended; on success the waiter holds one reference on <paramref name="loaded"/>.</summary>
-        public abstract void Complete(ResourceManager manager, LoadedAsset? loaded, LoadResourceStatus status, string? message);
+        public abstract void Complete(AssetLoader loader, LoadedAsset? loaded, LoadResourceStatus status, string? message);
     }
 
     /// <summary>A caller's load request with its callbacks.</summary>
@@ -652,9 +697,9 @@ public sealed partial class ResourceManager
             Callbacks.LoadAssetUpdateCallback?.Invoke(AssetName, (float)loadedCount / (totalCount + 1), UserData);
         }
 
-        public override void Complete(ResourceManager manager, LoadedAsset? loaded, LoadResourceStatus status, string? message)
+        public override void Complete(AssetLoader loader, LoadedAsset? loaded, LoadResourceStatus status, string? message)
         {
-            manager.m_LoadingCount--;
+            loader.m_LoadingCount--;
             if (loaded is not null)
             {
                 EngineObject asset = loaded.Asset;
@@ -664,7 +709,7 @@ public sealed partial class ResourceManager
                     Callbacks.LoadAssetSuccessCallback(AssetName, asset, (float)Stopwatch.GetElapsedTime(m_StartTimestamp).TotalSeconds, UserData);
                     return;
                 }
-                manager.Release(loaded);
+                loader.Release(loaded);
                 status = LoadResourceStatus.TypeError;
                 message = $"Asset '{AssetName}' is a {asset.GetType().FullName}, not a {AssetType.FullName}.";
             }
@@ -692,7 +737,7 @@ public sealed partial class ResourceManager
             m_Dependency = dependency;
         }
 
-        public override void Complete(ResourceManager manager, LoadedAsset? loaded, LoadResourceStatus status, string? message)
+        public override void Complete(AssetLoader loader, LoadedAsset? loaded, LoadResourceStatus status, string? message)
         {
             AssetLoad parent = m_Parent;
             parent.PendingDependencies--;
@@ -719,7 +764,7 @@ public sealed partial class ResourceManager
             {
                 parent.DependencyError ??= $"its dependency '{m_Dependency}' failed: {message}";
             }
-            manager.TryFinish(parent);
+            loader.TryFinish(parent);
         }
     }
 

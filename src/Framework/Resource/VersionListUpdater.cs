@@ -1,58 +1,32 @@
 using Engine;
+using Framework.Download;
 using Framework.Resource.Format;
 
 namespace Framework.Resource;
 
-public sealed partial class ResourceManager
+/// <summary>
+/// The resource manager's version-list updater: reads the package list (package mode) and the stored version list,
+/// downloads and stores a new version list, and makes the list read the index's current one. Holds the running
+/// version-list download.
+/// </summary>
+internal sealed class VersionListUpdater
 {
-    private VersionListUpdate? m_VersionListUpdate;
-    private bool m_InitResourcesStarted;
-    private bool m_Verifying;
-    private bool m_Checking;
+    private readonly ResourceManager m_Owner;
+    private readonly ResourceIndex m_Index;
+    private VersionListUpdate? m_Update;
 
-    /// <inheritdoc />
-    public bool UpdatingVersionList => m_VersionListUpdate is not null;
-
-    /// <inheritdoc />
-    public bool Verifying => m_Verifying;
-
-    /// <inheritdoc />
-    public bool Checking => m_Checking;
-
-    /// <summary>An operation runs that works on the lists or the stored files (on-demand downloads included).</summary>
-    private bool IsBusy => IsListOperationRunning || m_UpdatingGroup is not null || m_UpdateTasks.Count > 0;
-
-    private bool IsListOperationRunning => m_VersionListUpdate is not null || m_Verifying || m_Checking;
-
-    /// <inheritdoc />
-    public void InitResources(InitResourcesCompleteCallback initResourcesCompleteCallback)
+    public VersionListUpdater(ResourceManager owner, ResourceIndex index)
     {
-        if (initResourcesCompleteCallback is null)
-        {
-            throw new FrameworkException("Init resources complete callback is invalid.");
-        }
-        if (m_EditorResourceMode)
-        {
-            // Loose files need no list; answer as the package route would, later on the loop.
-            m_InUse = true;
-            Defer(() => initResourcesCompleteCallback());
-            return;
-        }
-        if (!IsPackageMode)
-        {
-            throw new FrameworkException($"Init resources is only for package mode; the resource mode is {m_ResourceMode}.");
-        }
-        if (m_InitResourcesStarted)
-        {
-            throw new FrameworkException("Init resources has already been called.");
-        }
-        if (m_ReadOnlyPath.Length == 0)
-        {
-            throw new FrameworkException("Read-only path is not set.");
-        }
-        m_InitResourcesStarted = true;
-        m_InUse = true;
-        string readOnlyPath = m_ReadOnlyPath;
+        m_Owner = owner;
+        m_Index = index;
+    }
+
+    private string VersionListPath => Path.Combine(m_Owner.ReadWritePath, ResourceFileNames.VersionListFileName);
+
+    /// <summary>Reads the package list of the read-only folder off the loop; the manager is in its initialising state.</summary>
+    public void ReadPackageList(InitResourcesCompleteCallback initResourcesCompleteCallback)
+    {
+        string readOnlyPath = m_Owner.ReadOnlyPath;
         MainLoop.BeginWork();
         Task.Run(() =>
         {
@@ -77,7 +51,7 @@ public sealed partial class ResourceManager
                     VersionListResource resource = list.Resources[i];
                     try
                     {
-                        string file = GetStorePath(readOnlyPath, ResourceFileNames.GetDownloadFileName(resource), path);
+                        string file = ResourceNames.GetFullPath(readOnlyPath, ResourceFileNames.GetDownloadFileName(resource), path);
                         long fileLength = ResourceFiles.GetLength(file);
                         if (fileLength == resource.CompressedLength)
                         {
@@ -100,31 +74,21 @@ public sealed partial class ResourceManager
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 string message = e.Message;
-                MainLoop.PostAndEndWork(() => Log.Error("Init resources failed, the package list can not be used: {0}", message));
+                MainLoop.PostAndEndWork(() =>
+                {
+                    m_Owner.EnterState(ResourceManagerState.InitialisationFailed);
+                    Log.Error("Init resources failed, the package list can not be used: {0}", message);
+                });
             }
         });
     }
 
-    /// <inheritdoc />
-    public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion)
+    /// <summary>
+    /// Whether the stored version list has <paramref name="latestInternalResourceVersion"/> (and, when given, the
+    /// described length and hash code); it then becomes the current list.
+    /// </summary>
+    public CheckVersionListResult CheckStoredList(int latestInternalResourceVersion, (int Length, int HashCode)? expected)
     {
-        return CheckVersionList(latestInternalResourceVersion, null);
-    }
-
-    /// <inheritdoc />
-    public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion, int versionListLength, int versionListHashCode)
-    {
-        return CheckVersionList(latestInternalResourceVersion, (versionListLength, versionListHashCode));
-    }
-
-    private CheckVersionListResult CheckVersionList(int latestInternalResourceVersion, (int Length, int HashCode)? expected)
-    {
-        EnsureUpdatable("Check version list");
-        if (IsBusy)
-        {
-            throw new FrameworkException("Check version list can not run while another resource operation runs.");
-        }
-        m_InUse = true;
         string path = VersionListPath;
         long length = ResourceFiles.GetLength(path);
         if (length < 0)
@@ -159,67 +123,98 @@ public sealed partial class ResourceManager
         {
             return CheckVersionListResult.NeedUpdate;
         }
-        SetVersionList(list);
+        m_Index.SetVersionList(list);
         return CheckVersionListResult.Updated;
     }
 
-    /// <inheritdoc />
-    public void UpdateVersionList(int versionListLength, int versionListHashCode, int versionListCompressedLength, int versionListCompressedHashCode, UpdateVersionListCallbacks updateVersionListCallbacks)
+    /// <summary>Starts downloading the version list the four numbers describe; puts the manager in its updating-version-list state.</summary>
+    public void Start(string prefix, int versionListLength, int versionListHashCode, int versionListCompressedLength, int versionListCompressedHashCode, UpdateVersionListCallbacks updateVersionListCallbacks)
     {
-        if (updateVersionListCallbacks is null)
-        {
-            throw new FrameworkException("Update version list callbacks is invalid.");
-        }
-        EnsureUpdatable("Update version list");
-        if (IsBusy)
-        {
-            throw new FrameworkException("Update version list can not run while another resource operation runs.");
-        }
-        string prefix = m_UpdatePrefix ?? throw new FrameworkException("Update version list needs the update prefix, which is not set.");
-        if (m_DownloadManager is null)
-        {
-            throw new FrameworkException("Update version list needs the download module, which is not set.");
-        }
-        if (m_ReadWritePath.Length == 0)
-        {
-            throw new FrameworkException("Read-write path is not set.");
-        }
-        m_InUse = true;
         string fileName = ResourceFileNames.GetVersionListDownloadFileName(versionListCompressedHashCode);
         ResourceChecksums checksums = new(versionListLength, versionListHashCode, versionListCompressedLength, versionListCompressedHashCode);
-        VersionListUpdate update = new(fileName, CombineUri(prefix, fileName), GetStorePath(m_ReadWritePath, fileName, "read-write folder"), checksums, updateVersionListCallbacks);
-        m_VersionListUpdate = update;
+        VersionListUpdate update = new(fileName, DownloadTarget.CombineUri(prefix, fileName), ResourceNames.GetFullPath(m_Owner.ReadWritePath, fileName, "read-write folder"), checksums, updateVersionListCallbacks);
+        m_Owner.EnterState(ResourceManagerState.UpdatingVersionList);
+        m_Update = update;
         if (versionListLength < 0 || versionListCompressedLength < 0 || versionListLength > VersionListSerializer.MaxListLength)
         {
-            FinishVersionList(update, $"'{fileName}' is not usable: its announced length {versionListLength} (compressed {versionListCompressedLength}) is out of range");
+            Finish(update, $"'{fileName}' is not usable: its announced length {versionListLength} (compressed {versionListCompressedLength}) is out of range");
             return;
         }
-        StartVersionListDownload(update);
+        StartDownload(update);
     }
 
-    private void EnsureUpdatable(string what)
+    /// <summary>The current list, read from the read-write folder when no call has loaded it yet.</summary>
+    public VersionList EnsureVersionList(string what)
     {
-        if (m_EditorResourceMode)
+        if (m_Index.VersionList is VersionList current)
         {
-            throw new FrameworkException($"{what} is not available in editor resource mode.");
+            return current;
         }
-        if (IsPackageMode)
+        string path = VersionListPath;
+        try
         {
-            throw new FrameworkException($"{what} is not available in package mode.");
+            if (ResourceFiles.GetLength(path) < 0)
+            {
+                throw new FrameworkException($"{what} needs a version list: none is stored at '{path}' and none was updated.");
+            }
+            VersionList list = VersionListSerializer.Deserialize(File.ReadAllBytes(path), path);
+            m_Index.SetVersionList(list);
+            return list;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FrameworkException($"{what} needs a version list: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Takes a finished download when it is the version list's; false when it is another part's.</summary>
+    public bool OnDownloadSuccess(DownloadSuccessEventArgs e)
+    {
+        if (e.UserData is not VersionListUpdate update)
+        {
+            return false;
+        }
+        if (ReferenceEquals(m_Update, update) && update.SerialId == e.SerialId)
+        {
+            OnDownloaded(update);
+        }
+        return true;
+    }
+
+    /// <summary>Takes a failed download when it is the version list's; false when it is another part's.</summary>
+    public bool OnDownloadFailure(DownloadFailureEventArgs e)
+    {
+        if (e.UserData is not VersionListUpdate update)
+        {
+            return false;
+        }
+        if (ReferenceEquals(m_Update, update) && update.SerialId == e.SerialId)
+        {
+            OnDownloadFailed(update, e.ErrorMessage);
+        }
+        return true;
+    }
+
+    public void Shutdown(IDownloadManager? downloadManager)
+    {
+        if (m_Update is { SerialId: > 0 } update)
+        {
+            downloadManager?.RemoveDownload(update.SerialId);
+        }
+        m_Update = null;
     }
 
     private void OnPackageListRead(VersionList list, string?[] paths, string?[] problems, InitResourcesCompleteCallback callback)
     {
-        if (m_IsShutDown)
+        if (m_Owner.IsShutDown)
         {
             return;
         }
-        SetVersionList(list);
+        m_Index.SetVersionList(list);
         for (int i = 0; i < list.Resources.Count; i++)
         {
             VersionListResource resource = list.Resources[i];
-            if (!m_Resources.TryGetValue(resource.Name, out ResourceInfo? info) || !ReferenceEquals(info.Resource, resource))
+            if (!m_Index.TryGetResource(resource.Name, out ResourceInfo info) || !ReferenceEquals(info.Resource, resource))
             {
                 continue;
             }
@@ -232,25 +227,26 @@ public sealed partial class ResourceManager
                 Log.Error("Packaged resource '{0}' can not be used: {1}.", info.FullName, problems[i]);
             }
         }
-        RefreshGroups();
-        m_Checked = true;
+        m_Index.RefreshGroups();
+        m_Index.Checked = true;
+        m_Owner.SettleState();
         callback();
     }
 
-    private void StartVersionListDownload(VersionListUpdate update)
+    private void StartDownload(VersionListUpdate update)
     {
         try
         {
-            update.SerialId = m_DownloadManager!.AddDownload(update.DownloadPath, update.DownloadUri, int.MaxValue, update, s_DownloadVerifier);
+            update.SerialId = m_Owner.DownloadManager!.AddDownload(update.DownloadPath, update.DownloadUri, int.MaxValue, update, DownloadTarget.Verifier);
         }
         catch (FrameworkException e)
         {
             string message = e.Message;
-            Defer(() => FinishVersionList(update, message));
+            m_Owner.Defer(() => Finish(update, message));
         }
     }
 
-    private void OnVersionListDownloaded(VersionListUpdate update)
+    private void OnDownloaded(VersionListUpdate update)
     {
         string storedPath = VersionListPath;
         MainLoop.BeginWork();
@@ -272,34 +268,36 @@ public sealed partial class ResourceManager
             ResourceFiles.TryDelete(update.DownloadPath);
             MainLoop.PostAndEndWork(() =>
             {
-                if (list is not null && error is null && !m_IsShutDown && ReferenceEquals(m_VersionListUpdate, update))
+                if (list is not null && error is null && !m_Owner.IsShutDown && ReferenceEquals(m_Update, update))
                 {
-                    SetVersionList(list);
+                    m_Index.SetVersionList(list);
                 }
-                FinishVersionList(update, error, storedPath);
+                Finish(update, error, storedPath);
             });
         });
     }
 
-    private void OnVersionListDownloadFailed(VersionListUpdate update, string errorMessage)
+    private void OnDownloadFailed(VersionListUpdate update, string errorMessage)
     {
-        if (update.RetryCount < m_UpdateRetryCount)
+        int retries = m_Owner.UpdateRetryCount;
+        if (update.RetryCount < retries)
         {
             update.RetryCount++;
-            Log.Info("Version list download from '{0}' failed ({1}); retry {2} of {3}.", update.DownloadUri, errorMessage, update.RetryCount, m_UpdateRetryCount);
-            StartVersionListDownload(update);
+            Log.Info("Version list download from '{0}' failed ({1}); retry {2} of {3}.", update.DownloadUri, errorMessage, update.RetryCount, retries);
+            StartDownload(update);
             return;
         }
-        FinishVersionList(update, errorMessage);
+        Finish(update, errorMessage);
     }
 
-    private void FinishVersionList(VersionListUpdate update, string? errorMessage, string? storedPath = null)
+    private void Finish(VersionListUpdate update, string? errorMessage, string? storedPath = null)
     {
-        if (!ReferenceEquals(m_VersionListUpdate, update) || m_IsShutDown)
+        if (!ReferenceEquals(m_Update, update) || m_Owner.IsShutDown)
         {
             return;
         }
-        m_VersionListUpdate = null;
+        m_Update = null;
+        m_Owner.SettleState();
         UpdateVersionListCallbacks callbacks = update.Callbacks;
         if (errorMessage is null)
         {

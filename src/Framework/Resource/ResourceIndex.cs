@@ -2,54 +2,62 @@ using Framework.Resource.Format;
 
 namespace Framework.Resource;
 
-public sealed partial class ResourceManager
+/// <summary>
+/// The resource manager's index: the current list with its assets, resources (for the current variant) and groups,
+/// whether the resources of that list have been located (checked), and the stored lists of the two folders (the
+/// read-only list, the read-write list and its writer). Loaded and changed by the other parts; frame loop only.
+/// </summary>
+internal sealed class ResourceIndex
 {
+    private readonly ResourceManager m_Owner;
     private readonly Dictionary<string, AssetInfo> m_Assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ResourceInfo> m_Resources = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ResourceGroup> m_Groups = new(StringComparer.Ordinal);
     private VersionList? m_VersionList;
+    private string? m_CurrentVariant;
     private Dictionary<(string Name, string? Variant), LocalResource>? m_ReadOnlyList;
     private Dictionary<(string Name, string? Variant), LocalResource>? m_ReadWriteList;
     private AtomicFileWriter? m_ListWriter;
+    private bool m_ReadWriteListDamaged;
     private bool m_Checked;
 
-    /// <inheritdoc />
+    public ResourceIndex(ResourceManager owner)
+    {
+        m_Owner = owner;
+    }
+
+    /// <summary>The current list, or null before one is loaded.</summary>
+    public VersionList? VersionList => m_VersionList;
+
+    public string? CurrentVariant => m_CurrentVariant;
+
+    /// <summary>Where every resource of the current list is has been found (by a check, or the package list's read).</summary>
+    public bool Checked
+    {
+        get => m_Checked;
+        set => m_Checked = value;
+    }
+
+    /// <summary>The read-write list could not be read: the next check saves the list it rebuilds.</summary>
+    public bool ReadWriteListDamaged => m_ReadWriteListDamaged;
+
     public int InternalResourceVersion => m_VersionList?.InternalResourceVersion ?? 0;
 
-    /// <inheritdoc />
     public int AssetCount => m_Assets.Count;
 
-    /// <inheritdoc />
     public int ResourceCount => m_Resources.Count;
 
-    /// <inheritdoc />
     public int ResourceGroupCount => m_Groups.Count;
 
-    private bool IsPackageMode => m_ResourceMode == ResourceMode.Package;
+    public IEnumerable<ResourceInfo> Resources => m_Resources.Values;
 
-    private string VersionListPath => Path.Combine(m_ReadWritePath, ResourceFileNames.VersionListFileName);
+    public string ReadWriteListPath => Path.Combine(m_Owner.ReadWritePath, ResourceFileNames.ReadWriteListFileName);
 
-    private string ReadWriteListPath => Path.Combine(m_ReadWritePath, ResourceFileNames.ReadWriteListFileName);
+    public string ReadOnlyListPath => Path.Combine(m_Owner.ReadOnlyPath, ResourceFileNames.ReadOnlyListFileName);
 
-    private string ReadOnlyListPath => Path.Combine(m_ReadOnlyPath, ResourceFileNames.ReadOnlyListFileName);
-
-    /// <inheritdoc />
-    public void SetCurrentVariant(string? currentVariant)
+    /// <summary>Serves <paramref name="variant"/> from now on, re-indexing the current list.</summary>
+    public void SetCurrentVariant(string? variant)
     {
-        string? variant = string.IsNullOrEmpty(currentVariant) ? null : currentVariant;
-        string? error = ResourceNames.GetVariantError(variant);
-        if (error is not null)
-        {
-            throw new FrameworkException($"Current variant is invalid: {error}.");
-        }
-        if (string.Equals(variant, m_CurrentVariant, StringComparison.Ordinal))
-        {
-            return;
-        }
-        if (m_Checked || IsBusy)
-        {
-            throw new FrameworkException("The current variant can not change once the resources have been checked.");
-        }
         m_CurrentVariant = variant;
         if (m_VersionList is not null)
         {
@@ -57,13 +65,35 @@ public sealed partial class ResourceManager
         }
     }
 
-    /// <inheritdoc />
+    /// <summary>The read-write folder changed: its list is read again when next needed, and written by a new writer.</summary>
+    public void ForgetReadWriteList()
+    {
+        m_ReadWriteList = null;
+        m_ListWriter = null;
+    }
+
+    public bool TryGetResource(string name, out ResourceInfo resource)
+    {
+        return m_Resources.TryGetValue(name, out resource!);
+    }
+
+    /// <summary>The asset of that name and the resource that holds it, when the current list has both.</summary>
+    public bool TryGetAsset(string assetName, out AssetInfo asset, out ResourceInfo resource)
+    {
+        resource = null!;
+        return m_Assets.TryGetValue(assetName, out asset!) && m_Resources.TryGetValue(asset.ResourceName, out resource!);
+    }
+
+    public bool TryGetGroup(string resourceGroupName, out ResourceGroup group)
+    {
+        return m_Groups.TryGetValue(resourceGroupName, out group!);
+    }
+
     public bool HasResourceGroup(string resourceGroupName)
     {
         return resourceGroupName is not null && m_Groups.ContainsKey(resourceGroupName);
     }
 
-    /// <inheritdoc />
     public IResourceGroup? GetResourceGroup(string resourceGroupName)
     {
         if (resourceGroupName is null)
@@ -73,7 +103,6 @@ public sealed partial class ResourceManager
         return m_Groups.TryGetValue(resourceGroupName, out ResourceGroup? group) ? group : null;
     }
 
-    /// <inheritdoc />
     public IResourceGroup[] GetAllResourceGroups()
     {
         IResourceGroup[] groups = new IResourceGroup[m_Groups.Count];
@@ -85,18 +114,10 @@ public sealed partial class ResourceManager
         return groups;
     }
 
-    /// <inheritdoc />
+    /// <summary>Whether the asset is in the current list, and where its resource's copy is.</summary>
     public HasAssetResult HasAsset(string assetName)
     {
-        if (string.IsNullOrEmpty(assetName))
-        {
-            throw new FrameworkException("Asset name is invalid.");
-        }
-        if (m_EditorResourceMode)
-        {
-            return TryGetEditorAssetPath(assetName, out string path, out _) && File.Exists(path) ? HasAssetResult.AssetOnDisk : HasAssetResult.NotExist;
-        }
-        if (!m_Assets.TryGetValue(assetName, out AssetInfo? asset) || !m_Resources.TryGetValue(asset.ResourceName, out ResourceInfo? resource))
+        if (!TryGetAsset(assetName, out _, out ResourceInfo resource))
         {
             return HasAssetResult.NotExist;
         }
@@ -108,38 +129,81 @@ public sealed partial class ResourceManager
         };
     }
 
-    /// <summary>The file of an editor asset name under the editor asset root, after checking it is an "Assets/..." name inside the root.</summary>
-    private bool TryGetEditorAssetPath(string assetName, out string path, out string error)
-    {
-        path = string.Empty;
-        string? problem = ResourceNames.GetPathNameError(assetName);
-        if (problem is null && !assetName.StartsWith("Assets/", StringComparison.Ordinal))
-        {
-            problem = $"the name '{assetName}' does not start with \"Assets/\"";
-        }
-        if (problem is null)
-        {
-            try
-            {
-                path = ResourceNames.GetFullPath(EditorAssetRoot, assetName, "editor asset root");
-                error = string.Empty;
-                return true;
-            }
-            catch (ResourceFormatException e)
-            {
-                problem = e.Cause;
-            }
-        }
-        error = $"Asset name '{assetName}' is invalid: {problem}.";
-        return false;
-    }
-
     /// <summary>Makes <paramref name="list"/> the current list and indexes it for the current variant; nothing is ready until checked.</summary>
-    private void SetVersionList(VersionList list)
+    public void SetVersionList(VersionList list)
     {
         m_VersionList = list;
         m_Checked = false;
         BuildIndex(list);
+    }
+
+    public void RefreshGroups()
+    {
+        foreach (ResourceGroup group in m_Groups.Values)
+        {
+            group.Refresh();
+        }
+    }
+
+    /// <summary>Reads the read-write list once; a damaged list is reported and replaced by what the next check verifies.</summary>
+    public IReadOnlyDictionary<(string, string?), LocalResource> EnsureReadWriteList() => LoadReadWriteList();
+
+    private Dictionary<(string, string?), LocalResource> LoadReadWriteList()
+    {
+        if (m_ReadWriteList is not null)
+        {
+            return m_ReadWriteList;
+        }
+        m_ReadWriteList = ReadLocalList(ReadWriteListPath, readOnly: false, out m_ReadWriteListDamaged);
+        return m_ReadWriteList;
+    }
+
+    public IReadOnlyDictionary<(string, string?), LocalResource> EnsureReadOnlyList()
+    {
+        return m_ReadOnlyList ??= ReadLocalList(ReadOnlyListPath, readOnly: true, out _);
+    }
+
+    /// <summary>Records a stored copy of <paramref name="resource"/> in the read-write list (read first when needed).</summary>
+    public void RecordReadWriteEntry(ResourceInfo resource)
+    {
+        LocalResource local = resource.ToLocal();
+        LoadReadWriteList()[(local.Name, local.Variant)] = local;
+    }
+
+    /// <summary>Drops the read-write list's entry of a resource, when the list is loaded; true when it had one.</summary>
+    public bool RemoveReadWriteEntry(string name, string? variant)
+    {
+        return m_ReadWriteList?.Remove((name, variant)) == true;
+    }
+
+    /// <summary>Queues an atomic save of the read-write list as it is now.</summary>
+    public void SaveReadWriteList()
+    {
+        if (m_ReadWriteList is null)
+        {
+            return;
+        }
+        byte[] bytes = LocalResourceListSerializer.SerializeReadWrite(m_ReadWriteList.Values);
+        m_ListWriter ??= new AtomicFileWriter(ReadWriteListPath);
+        m_ListWriter.Save(bytes);
+        m_ReadWriteListDamaged = false;
+    }
+
+    /// <summary>Runs <paramref name="action"/> once the read-write list saves queued so far are written (at once when none are).</summary>
+    public void WhenReadWriteListWritten(Action action)
+    {
+        if (m_ListWriter is null)
+        {
+            action();
+            return;
+        }
+        m_ListWriter.WhenWritten(action);
+    }
+
+    /// <summary>Writes a read-write list save still waiting, on this thread (shutdown).</summary>
+    public void FlushReadWriteList()
+    {
+        m_ListWriter?.Flush();
     }
 
     private void BuildIndex(VersionList list)
@@ -189,32 +253,6 @@ public sealed partial class ResourceManager
         }
     }
 
-    private void RefreshGroups()
-    {
-        foreach (ResourceGroup group in m_Groups.Values)
-        {
-            group.Refresh();
-        }
-    }
-
-    /// <summary>Reads the read-write list once; a damaged list is reported and replaced by what the next check verifies.</summary>
-    private Dictionary<(string, string?), LocalResource> EnsureReadWriteList()
-    {
-        if (m_ReadWriteList is not null)
-        {
-            return m_ReadWriteList;
-        }
-        m_ReadWriteList = ReadLocalList(ReadWriteListPath, readOnly: false, out m_ReadWriteListDamaged);
-        return m_ReadWriteList;
-    }
-
-    private Dictionary<(string, string?), LocalResource> EnsureReadOnlyList()
-    {
-        return m_ReadOnlyList ??= ReadLocalList(ReadOnlyListPath, readOnly: true, out _);
-    }
-
-    private bool m_ReadWriteListDamaged;
-
     private static Dictionary<(string, string?), LocalResource> ReadLocalList(string path, bool readOnly, out bool damaged)
     {
         damaged = false;
@@ -249,36 +287,5 @@ public sealed partial class ResourceManager
             result.Clear();
         }
         return result;
-    }
-
-    /// <summary>Queues an atomic save of the read-write list as it is now.</summary>
-    private void SaveReadWriteList()
-    {
-        if (m_ReadWriteList is null)
-        {
-            return;
-        }
-        byte[] bytes = LocalResourceListSerializer.SerializeReadWrite(m_ReadWriteList.Values);
-        m_ListWriter ??= new AtomicFileWriter(ReadWriteListPath);
-        m_ListWriter.Save(bytes);
-        m_ReadWriteListDamaged = false;
-    }
-
-    /// <summary>The full path of a stored file under <paramref name="root"/>, refusing names that would leave it.</summary>
-    private static string GetStorePath(string root, string fileName, string store)
-    {
-        return ResourceNames.GetFullPath(root, fileName, store);
-    }
-
-    /// <summary>The URI of <paramref name="fileName"/> under the update prefix, each segment escaped.</summary>
-    private static string CombineUri(string prefix, string fileName)
-    {
-        string[] segments = fileName.Split('/');
-        for (int i = 0; i < segments.Length; i++)
-        {
-            segments[i] = Uri.EscapeDataString(segments[i]);
-        }
-        string escaped = string.Join('/', segments);
-        return prefix.EndsWith('/') ? prefix + escaped : prefix + "/" + escaped;
     }
 }

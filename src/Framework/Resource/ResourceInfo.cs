@@ -1,0 +1,69 @@
+using Framework.Resource.Format;
+
+namespace Framework.Resource;
+
+/// <summary>
+/// A resource of the current list that serves the current variant, with where its usable copy is. Part of the index;
+/// it carries one slot for the asset loader (<see cref="Reads"/>) and one for the updater (<see cref="Update"/>), each
+/// written only by its part.
+/// </summary>
+internal sealed class ResourceInfo
+{
+    public ResourceInfo(VersionListResource resource, string[] assetNames)
+    {
+        Resource = resource;
+        FullName = resource.Variant is null ? resource.Name : resource.Name + "." + resource.Variant;
+        DownloadFileName = ResourceFileNames.GetDownloadFileName(resource);
+        AssetNames = assetNames;
+    }
+
+    public VersionListResource Resource { get; }
+
+    /// <summary>The name events and messages use: the name, with ".variant" when it has one.</summary>
+    public string FullName { get; }
+
+    /// <summary>Its file name in every store (download form, named with its compressed hash code).</summary>
+    public string DownloadFileName { get; }
+
+    public string[] AssetNames { get; }
+
+    public List<ResourceGroup> Groups { get; } = [];
+
+    public ResourceLocation Location { get; private set; }
+
+    public string? FilePath { get; private set; }
+
+    /// <summary>Its file's length and hash code were checked in this run, so loads need not hash it again.</summary>
+    public bool Verified { get; set; }
+
+    public bool Ready => Location != ResourceLocation.None;
+
+    /// <summary>What the asset loader read of its file, and the loads waiting for it.</summary>
+    public ResourceReads Reads { get; } = new();
+
+    /// <summary>Its download, while one runs (the updater's).</summary>
+    public ResourceUpdateTask? Update { get; set; }
+
+    public LocalResource ToLocal() => new(Resource.Name, Resource.Variant, Resource.Length, Resource.HashCode, Resource.CompressedLength, Resource.CompressedHashCode);
+
+    /// <summary>Records where the usable copy is; <paramref name="refreshGroups"/> false leaves the groups' counts to the caller.</summary>
+    public void SetLocation(ResourceLocation location, string? filePath, bool verified, bool refreshGroups = true)
+    {
+        if (location != Location || !string.Equals(filePath, FilePath, StringComparison.Ordinal))
+        {
+            // A different copy: what was read from the old one no longer describes it.
+            Reads.ForgetCopy();
+        }
+        Location = location;
+        FilePath = filePath;
+        Verified = verified;
+        if (!refreshGroups)
+        {
+            return;
+        }
+        foreach (ResourceGroup group in Groups)
+        {
+            group.Refresh();
+        }
+    }
+}
