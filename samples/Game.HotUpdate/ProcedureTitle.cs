@@ -14,8 +14,9 @@ namespace Game.HotUpdate;
 
 /// <summary>
 /// The game's title screen: hides the loading form, loads the title image from resource group "Base" and shows it at
-/// the centre of the screen under a title text; then reads the game's dictionary, opens the welcome form and plays a
-/// chime bound to the title, all from "Base", and logs what each gave.
+/// the centre of the screen under a title text; then shows the sample's things (<see cref="ThingShowcase"/>), reads
+/// the game's dictionary, opens the welcome form and plays a chime bound to the title, all from "Base", and logs what
+/// each gave.
 /// </summary>
 public sealed class ProcedureTitle : ProcedureBase
 {
@@ -99,6 +100,7 @@ public sealed class ProcedureTitle : ProcedureBase
 
         m_View = view;
         Log.Info("Game started.");
+        ThingShowcase.Run().Forget();
         await ShowWelcome(view.AttachComponent<Entity>());
     }
 

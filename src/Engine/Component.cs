@@ -22,6 +22,9 @@ public abstract class Component : EngineObject
         }
     }
 
+    /// <inheritdoc />
+    public override bool IsDestroyRequested => m_DestroyRequested || (m_SceneObject?.IsDestroyRequested ?? false);
+
     internal void Attach(SceneObject owner) => m_SceneObject = owner;
 
     public T? FindComponent<T>() where T : class => SceneObject.FindComponent<T>();

@@ -70,6 +70,22 @@ public sealed class SceneObject : EngineObject
 
     public IReadOnlyList<Component> Components => m_Components;
 
+    /// <inheritdoc />
+    public override bool IsDestroyRequested
+    {
+        get
+        {
+            for (Transform? t = Transform; t is not null; t = t.Parent)
+            {
+                if (t.SceneObject.m_DestroyRequested)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
     /// <summary>Activates or deactivates the object; behaviours of the whole subtree are enabled or disabled.</summary>
     public void SetActive(bool value)
     {

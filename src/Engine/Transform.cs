@@ -111,7 +111,7 @@ public sealed class Transform : Component
                 throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{parent!.Name}'.");
             }
         }
-        if (parent is not null && !IsAlive(parent))
+        if (parent is not null && parent.IsDestroyed)
         {
             throw new ArgumentException("The new parent has been destroyed.", nameof(parent));
         }

@@ -13,6 +13,10 @@ public sealed class World
     private readonly List<EngineObject> m_DestroyQueue = new();
     private readonly HashSet<EngineObject> m_DestroyQueued = new(ReferenceEqualityComparer.Instance);
 
+    // Scratch lists for subtree walks, reused so that activating or re-parenting a warm object allocates nothing; a
+    // stack because a callback run by one walk may start another.
+    private readonly Stack<List<Behaviour>> m_SpareLists = new();
+
     internal World()
     {
         ActiveScene = CreateScene("Untitled");
@@ -67,12 +71,27 @@ public sealed class World
     /// <summary>Brings every behaviour of a subtree in line with its object's state, in hierarchy order.</summary>
     internal void RefreshSubtree(SceneObject root)
     {
-        var behaviours = new List<Behaviour>();
-        Collect(root, behaviours);
-        foreach (Behaviour b in behaviours)
+        List<Behaviour> behaviours = RentList();
+        try
         {
-            RefreshBehaviour(b);
+            Collect(root, behaviours);
+            for (int i = 0; i < behaviours.Count; i++)
+            {
+                RefreshBehaviour(behaviours[i]);
+            }
         }
+        finally
+        {
+            ReturnList(behaviours);
+        }
+    }
+
+    private List<Behaviour> RentList() => m_SpareLists.TryPop(out List<Behaviour>? list) ? list : new List<Behaviour>();
+
+    private void ReturnList(List<Behaviour> list)
+    {
+        list.Clear();
+        m_SpareLists.Push(list);
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
@@ -122,18 +141,25 @@ public sealed class World
 
     internal void TearDownSubtree(SceneObject root)
     {
-        var behaviours = new List<Behaviour>();
-        Collect(root, behaviours);
-        foreach (Behaviour b in behaviours)
+        List<Behaviour> behaviours = RentList();
+        try
         {
-            if (b.m_Live)
+            Collect(root, behaviours);
+            for (int i = 0; i < behaviours.Count; i++)
             {
-                Disable(b);
+                if (behaviours[i].m_Live)
+                {
+                    Disable(behaviours[i]);
+                }
+            }
+            for (int i = 0; i < behaviours.Count; i++)
+            {
+                TearDown(behaviours[i]);
             }
         }
-        foreach (Behaviour b in behaviours)
+        finally
         {
-            TearDown(b);
+            ReturnList(behaviours);
         }
     }
 
@@ -208,9 +234,10 @@ public sealed class World
 
     private static void Collect(SceneObject go, List<Behaviour> into)
     {
-        foreach (Component c in go.Components)
+        IReadOnlyList<Component> components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b)
+            if (components[i] is Behaviour b)
             {
                 into.Add(b);
             }

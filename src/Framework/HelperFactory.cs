@@ -69,6 +69,24 @@ public static class HelperFactory
         return helper;
     }
 
+    /// <summary>
+    /// As <see cref="CreateHelperComponent{T}"/>, for callers that carry on without a helper: a missing or wrong helper
+    /// is logged as a warning naming it, and null comes back instead of an exception.
+    /// </summary>
+    public static T? TryCreateHelperComponent<T>(string? helperTypeName, T? customHelper, Transform? parent, int index = 0)
+        where T : Component
+    {
+        try
+        {
+            return CreateHelperComponent(helperTypeName, customHelper, parent, index);
+        }
+        catch (FrameworkException e)
+        {
+            Log.Warning(e.Message);
+            return null;
+        }
+    }
+
     /// <summary>Why <paramref name="helperTypeName"/> can not name a plain helper of kind <typeparamref name="T"/>, or null when it can.</summary>
     public static string? GetHelperTypeError<T>(string helperTypeName)
         where T : class

@@ -71,6 +71,20 @@ public static class LauncherProcess
             }
         }
 
+        LauncherRun run = RunOnce(start);
+        // xvfb-run -a picks a free display number, but another X server on the shared machine may take the same one in
+        // the moment before its own starts; the window then cannot open and the launcher has done nothing yet.
+        for (int attempt = 1; underXvfb && attempt < 3 && run.StandardOutput.Contains(XvfbDisplayRace, StringComparison.Ordinal); attempt++)
+        {
+            run = RunOnce(start);
+        }
+        return run;
+    }
+
+    private const string XvfbDisplayRace = "X11: Failed to open display";
+
+    private static LauncherRun RunOnce(ProcessStartInfo start)
+    {
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {start.FileName}.");
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Task<string> error = process.StandardError.ReadToEndAsync();

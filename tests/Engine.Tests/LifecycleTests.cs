@@ -30,7 +30,11 @@ public sealed class LifecycleTests : IDisposable
 
         CallbackRecorder.Log.Clear();
         EngineObject.Destroy(a.SceneObject);
-        Assert.True(EngineObject.IsAlive(a));
+        // No longer alive from the request on; the object itself stays (and runs this frame) until the end of the frame.
+        Assert.False(EngineObject.IsAlive(a));
+        Assert.False(EngineObject.IsAlive(a.SceneObject));
+        Assert.True(a.IsDestroyRequested);
+        Assert.False(a.IsDestroyed);
         m_Host.RunFrame();
         Assert.Equal(["a.OnFrame", "a.OnDisabled", "a.OnTeardown"], CallbackRecorder.Log);
         Assert.False(EngineObject.IsAlive(a));

@@ -67,6 +67,9 @@ public sealed class TaskResult<T> : IReference
     /// <summary>Faults the task with <paramref name="exception"/> unless it is complete already; false then, and false without a source.</summary>
     public bool TrySetException(Exception exception) => m_Source?.TrySetException(exception) ?? false;
 
+    /// <summary>Cancels the task unless it is complete already; false then, and false without a source.</summary>
+    public bool TrySetCanceled() => m_Source?.TrySetCanceled() ?? false;
+
     /// <summary>Forgets the user data and the source; the reference pool calls it when the holder is given back.</summary>
     public void Clear()
     {

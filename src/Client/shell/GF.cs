@@ -19,6 +19,7 @@ using Framework.Setting;
 using Framework.Sound;
 using Framework.UI;
 using Framework.WebRequest;
+using ThingScene;
 
 namespace Client.Shell;
 
@@ -85,6 +86,9 @@ public sealed class GF : Behaviour
     /// <summary>The framework's sound component.</summary>
     public static SoundComponent Sound { get; private set; } = null!;
 
+    /// <summary>The thing component: shows, hides, attaches and queries things.</summary>
+    public static ThingComponent Thing { get; private set; } = null!;
+
     /// <summary>The framework's interface-form component.</summary>
     public static UIComponent UI { get; private set; } = null!;
 
@@ -147,6 +151,7 @@ public sealed class GF : Behaviour
         Scene = FrameworkComponents.Get<SceneComponent>()!;
         Setting = FrameworkComponents.Get<SettingComponent>()!;
         Sound = FrameworkComponents.Get<SoundComponent>()!;
+        Thing = FrameworkComponents.Get<ThingComponent>()!;
         UI = FrameworkComponents.Get<UIComponent>()!;
         WebRequest = FrameworkComponents.Get<WebRequestComponent>()!;
         BuiltinData = FrameworkComponents.Get<BuiltinDataComponent>()!;

@@ -45,6 +45,12 @@ internal sealed partial class ThingManager : FrameworkModule, IThingManager
 
     public int ThingCount => m_ThingInfos.Count;
 
+    /// <summary>
+    /// Called with the user data of a show whose load answered after the show was called off (its id hidden while
+    /// loading, or the manager shut down): no event reports such a show, so whoever waits for it learns it here.
+    /// </summary>
+    internal Action<object?>? ShowThingDiscarded { get; set; }
+
     public int ThingGroupCount => m_ThingGroups.Count;
 
     public event EventHandler<ShowThingSuccessEventArgs> ShowThingSuccess
@@ -382,7 +388,14 @@ internal sealed partial class ThingManager : FrameworkModule, IThingManager
             // A load cancelled by a hide, or one that arrives after shutdown, only gives its asset back.
             if (m_ThingsToReleaseOnLoad.Remove(showThingInfo.SerialId) || m_IsShutdown)
             {
-                m_ThingHelper!.ReleaseThing(thingAsset, null);
+                try
+                {
+                    m_ThingHelper!.ReleaseThing(thingAsset, null);
+                }
+                finally
+                {
+                    ShowThingDiscarded?.Invoke(showThingInfo.UserData);
+                }
                 return;
             }
             m_ThingsBeingLoaded.Remove(showThingInfo.ThingId);
@@ -415,6 +428,7 @@ internal sealed partial class ThingManager : FrameworkModule, IThingManager
         {
             if (m_ThingsToReleaseOnLoad.Remove(showThingInfo.SerialId) || m_IsShutdown)
             {
+                ShowThingDiscarded?.Invoke(showThingInfo.UserData);
                 return;
             }
             m_ThingsBeingLoaded.Remove(showThingInfo.ThingId);

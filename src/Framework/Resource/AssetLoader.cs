@@ -485,7 +485,7 @@ internal sealed class AssetLoader
         try
         {
             Type type = load.AsText ? typeof(TextAsset) : typeof(EngineObject);
-            asset = AssetDatabase.LoadFromBytes(load.Name, load.Bytes!, type, load.EditorPath is null ? ResolveDependency : null);
+            asset = AssetDatabase.LoadFromBytes(load.Name, load.Bytes!, type, load.EditorPath is null ? ResolveDependency : ResolveEditorReference);
         }
         catch (Exception e)
         {
@@ -535,6 +535,28 @@ internal sealed class AssetLoader
             return asset;
         }
         throw new AssetLoadException(assetName, $"'{assetName}' is referenced, but it is not a loaded dependency of type {type.Name}; list it among the asset's dependencies.");
+    }
+
+    /// <summary>
+    /// An asset a loose editor file names (a template's texture): read from the editor asset root too, not from the
+    /// engine's own asset root. It belongs to the asset that names it and is not counted as loaded on its own.
+    /// </summary>
+    private EngineObject ResolveEditorReference(string assetName, Type type)
+    {
+        if (!TryGetEditorAssetPath(assetName, out string path, out string error))
+        {
+            throw new AssetLoadException(assetName, error);
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AssetLoadException(assetName, $"Asset '{assetName}' could not be read from '{path}': {e.Message}", e);
+        }
+        return AssetDatabase.LoadFromBytes(assetName, bytes, type, ResolveEditorReference);
     }
 
     private void Release(LoadedAsset loaded)

@@ -36,7 +36,7 @@ public sealed class GFTests : IDisposable
         ("Fsm", typeof(FsmComponent)), ("Localization", typeof(LocalizationComponent)), ("Network", typeof(NetworkComponent)),
         ("ObjectPool", typeof(ObjectPoolComponent)), ("Procedure", typeof(ProcedureComponent)), ("Resource", typeof(ResourceComponent)),
         ("Scene", typeof(SceneComponent)), ("Setting", typeof(SettingComponent)), ("Sound", typeof(SoundComponent)),
-        ("UI", typeof(UIComponent)), ("WebRequest", typeof(WebRequestComponent)), ("BuiltinData", typeof(BuiltinDataComponent)),
+        ("Thing", typeof(ThingScene.ThingComponent)), ("UI", typeof(UIComponent)), ("WebRequest", typeof(WebRequestComponent)), ("BuiltinData", typeof(BuiltinDataComponent)),
         ("Splash", typeof(SplashComponent)), ("Loading", typeof(LoadingComponent)), ("Waiting", typeof(WaitingComponent)),
         ("Singleton", typeof(SingletonComponent)), ("GlobalVolume", typeof(GlobalVolumeComponent)), ("AssetPool", typeof(AssetPoolComponent)),
     ];
