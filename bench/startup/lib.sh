@@ -5,6 +5,9 @@
 publish_launcher() {
   local rid out=artifacts/publish/launcher
   rid=$(dotnet --info | sed -n 's/^ *RID: *//p' | head -n 1)
+  # From a clean output and intermediate folder: an incremental publish can keep precompiled images of libraries
+  # that were compiled from an older build of them, and such a launcher aborts at start.
+  rm -rf "$out" "src/Launcher/obj/Release/net10.0/${rid:-linux-x64}"
   dotnet publish src/Launcher/Launcher.csproj --nologo -v q -clp:NoSummary -c Release -r "${rid:-linux-x64}" -o "$out" >/dev/null
   echo "$out/Launcher"
 }

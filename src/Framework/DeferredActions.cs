@@ -7,15 +7,20 @@ namespace Framework;
 /// </summary>
 internal sealed class DeferredActions
 {
+    private static long s_AddedCount;
     private readonly List<Action> m_Waiting = [];
     private readonly List<Action> m_Running = [];
 
     /// <summary>Actions waiting to run.</summary>
     public int Count => m_Waiting.Count;
 
+    /// <summary>Actions added to any instance so far.</summary>
+    public static long AddedCount => s_AddedCount;
+
     public void Add(Action action)
     {
         m_Waiting.Add(action);
+        s_AddedCount++;
     }
 
     /// <summary>Runs the first <paramref name="count"/> waiting actions; an error is logged with <paramref name="failureFormat"/> ({0}: the error).</summary>

@@ -67,6 +67,11 @@ public static class FrameworkEntry
         return (T)(object)CreateModule(interfaceType);
     }
 
+    /// <summary>
+    /// Number of module callbacks queued so far to run at a later module update, for telling whether a frame left any.
+    /// </summary>
+    public static long DeferredCallbackCount => DeferredActions.AddedCount;
+
     /// <summary>Updates every module once, highest priority first.</summary>
     /// <param name="elapseSeconds">Scaled seconds since the last frame.</param>
     /// <param name="realElapseSeconds">Unscaled seconds since the last frame.</param>

@@ -1,20 +1,23 @@
 using Client.Shell;
 using Engine;
+using Framework;
 using Framework.Procedure;
 
 namespace Client.Launch;
 
 /// <summary>
 /// Until the game logic's entry point is first called, starts the frame after one that changed the launch procedure
-/// or its loading status, or ran posted results (a read, a load, a check come back) without waiting for the frame pace:
-/// the next step of the launch, due in that very frame, is what the launch waits for. The frames and their order stay as they are; only the
-/// idle time between them goes. Every other frame keeps the pace, so a long splash does not spin the loop.
+/// or its loading status, ran posted results (a read, a load, a check come back) or queued module callbacks for the
+/// next update (a load finishing, its answer), without waiting for the frame pace: the next step of the launch, due in
+/// the very next frame, is what the launch waits for. The frames and their order stay as they are; only the idle time
+/// between them goes. Every other frame keeps the pace, so a long splash does not spin the loop.
 /// </summary>
 internal sealed class LaunchPace : IFrameSystem
 {
     private readonly EngineHost m_Host;
     private ProcedureBase? m_Last;
     private long m_LastRunCount = MainLoop.RunCount;
+    private long m_LastDeferredCount = FrameworkEntry.DeferredCallbackCount;
     private ProcedureLoadHotUpdate.Status m_LastStatus;
     private bool m_Done;
 
@@ -45,15 +48,17 @@ internal sealed class LaunchPace : IFrameSystem
         // Null until the framework's components are bound at the end of the first frame.
         ProcedureBase? current = GF.Procedure?.CurrentProcedure;
         long runCount = MainLoop.RunCount;
+        long deferredCount = FrameworkEntry.DeferredCallbackCount;
         // The module loading moves on by its status, which its next update reads.
         ProcedureLoadHotUpdate.Status status = (current as ProcedureLoadHotUpdate)?.CurrentStatus ?? m_LastStatus;
         bool changed = (current is not null && !ReferenceEquals(current, m_Last)) || status != m_LastStatus;
-        if (changed || runCount != m_LastRunCount)
+        if (changed || runCount != m_LastRunCount || deferredCount != m_LastDeferredCount)
         {
             MainLoop.Wake();
         }
         m_Last = current ?? m_Last;
         m_LastRunCount = runCount;
+        m_LastDeferredCount = deferredCount;
         m_LastStatus = status;
     }
 
