@@ -247,6 +247,8 @@ public sealed class LauncherApp
             return $"Launcher scene not found: {scene}";
         }
         AssetDatabase.Root = root;
+        // The scene's types load on a pool thread while the host starts.
+        _ = SceneLoader.PrefetchTypes(LauncherScene.AssetPath);
         EngineLog.Info($"Launcher: platform {Application.RunningPlatform}, language {Application.SystemLanguage}, reachability "
             + $"{Application.NetworkReachability}, version {Application.Version}; data {Application.ProgramDataPath}, read-only "
             + $"{Application.PackagedReadOnlyPath}, persistent {Application.PersistentPath}, content {root}");

@@ -128,7 +128,7 @@ public static class AssetDatabase
     /// <exception cref="ArgumentException">The path is not a valid asset path.</exception>
     public static string GetFullPath(string assetPath)
     {
-        string? problem = Validate(assetPath);
+        string? problem = ValidatePath(assetPath);
         if (problem is not null)
         {
             throw new ArgumentException($"Invalid asset path '{assetPath}': {problem}.", nameof(assetPath));
@@ -165,7 +165,8 @@ public static class AssetDatabase
         return file[..(file.Length - cut)];
     }
 
-    private static string? Validate(string assetPath)
+    /// <summary>Why an asset path is not one, or null when it is.</summary>
+    internal static string? ValidatePath(string assetPath)
     {
         if (string.IsNullOrEmpty(assetPath))
         {

@@ -28,6 +28,10 @@ internal sealed class FieldReader
         m_Objects = objects;
     }
 
+    /// <summary>Builds the table of a component type's saved fields ahead of the load that reads them.</summary>
+    public static void PrefetchFields(Type componentType) =>
+        s_ComponentFields.GetOrAdd(componentType, static t => ByName(ObjectCloner.SavedFields(t)));
+
     /// <summary>Sets every field named in <paramref name="values"/> on a component or data record.</summary>
     public void SetFields(object target, JsonElement values, string objectPath, string typeName)
     {

@@ -12,7 +12,7 @@ namespace Engine.SceneFiles;
 /// </summary>
 internal sealed class SceneFileReader
 {
-    private static readonly JsonDocumentOptions s_JsonOptions = new()
+    internal static readonly JsonDocumentOptions JsonOptions = new()
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
@@ -148,7 +148,7 @@ internal sealed class SceneFileReader
             {
                 data = data[3..];
             }
-            return JsonDocument.Parse(data, s_JsonOptions);
+            return JsonDocument.Parse(data, JsonOptions);
         }
         catch (JsonException e)
         {

@@ -44,6 +44,14 @@ public static class SceneLoader
         return scene;
     }
 
+    /// <summary>
+    /// Starts loading, on a pool thread, the component types the scene file <paramref name="assetPath"/> and the
+    /// templates it names use, so a <see cref="LoadScene"/> of it soon after spends less time on first use. Returns at
+    /// once with a task that completes, never faulted, when the prefetch has ended; builds nothing, and a missing or
+    /// malformed file is left for the load to report.
+    /// </summary>
+    public static Task PrefetchTypes(string assetPath) => ScenePrefetch.Start(assetPath);
+
     /// <summary>Unloads a scene: its objects get their disable and teardown callbacks now.</summary>
     public static void UnloadScene(Scene scene)
     {

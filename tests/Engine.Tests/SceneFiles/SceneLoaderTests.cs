@@ -22,6 +22,9 @@ public sealed class SceneLoaderTests : IDisposable
 
     private static string Scene(string objects) => "{\"objects\": [" + objects + "]}";
 
+    private static string Template(string name, string otherTemplate) =>
+        "{\"name\": \"" + name + "\", \"components\": [{\"type\": \"" + SampleType + "\", \"fields\": {\"Other\": {\"asset\": \"" + otherTemplate + "\"}}}]}";
+
     private static string WithSample(string fields, string name = "Thing") =>
         "{\"name\": \"" + name + "\", \"components\": [{\"type\": \"" + SampleType + "\", \"fields\": {" + fields + "}}]}";
 
@@ -166,6 +169,27 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.True(kept.IsLoaded);
         Assert.Equal("kept", Assert.Single(kept.RootObjects).Name);
         Assert.Empty(OrderProbe.Log);
+    }
+
+    [Fact]
+    public void A_prefetch_ends_on_a_template_cycle_and_on_broken_files_and_changes_no_load_outcome()
+    {
+        m_Content.Write("Assets/A.template.json", Template("A", "Assets/B.template.json"));
+        m_Content.Write("Assets/B.template.json", Template("B", "Assets/A.template.json"));
+        string cyclic = m_Content.Write("Assets/Cyclic.scene.json", Scene(WithSample("""  "Other": {"asset": "Assets/A.template.json"}  """)));
+        string broken = m_Content.Write("Assets/Broken.scene.json", """{"objects": [ {"name": """);
+        string unknown = m_Content.Write("Assets/Unknown.scene.json", Scene("""{"name": "X", "components": [{"type": "No.Such.Type"}]}"""));
+        string outside = m_Content.Write("Assets/Outside.scene.json", Scene(WithSample("""  "Other": {"asset": "../outside.template.json"}  """)));
+
+        foreach (string path in new[] { cyclic, broken, unknown, outside, "Assets/Nowhere.scene.json" })
+        {
+            Task prefetch = SceneLoader.PrefetchTypes(path);
+            m_Host.RunUntil(() => prefetch.IsCompleted, maxFrames: int.MaxValue, because: "the prefetch of " + path + " ends");
+        }
+
+        Assert.Contains("not valid JSON", Assert.Throws<SceneFileException>(() => SceneLoader.LoadScene(broken)).Message);
+        Assert.Contains("unknown component type 'No.Such.Type'", Assert.Throws<SceneFileException>(() => SceneLoader.LoadScene(unknown)).Message);
+        Assert.Throws<SceneFileException>(() => SceneLoader.LoadScene(outside));
     }
 
     [Fact]

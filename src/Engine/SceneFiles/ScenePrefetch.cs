@@ -1,0 +1,110 @@
+using System.Text.Json;
+using Engine.Assets;
+
+namespace Engine.SceneFiles;
+
+/// <summary>
+/// Loads, on a pool thread, the component types a scene file and the templates it names use, with the field tables
+/// the loader reads them through. Type loading is most of a first scene load's cost; done meanwhile, the frame loop's
+/// own load of the same file finds them ready. It builds no object and runs no component code (not even a static
+/// constructor), so nothing it does can be seen but the time it saves; any failure is ignored, as the real load meets
+/// and reports it.
+/// </summary>
+internal static class ScenePrefetch
+{
+    // Far more than any real scene names; a cycle of templates or a huge file stops here.
+    private const int MaxFiles = 64;
+
+    public static Task Start(string assetPath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(assetPath);
+        // The root as it is now: the loader reads the file from the same place.
+        string root = AssetDatabase.Root;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        ThreadPool.UnsafeQueueUserWorkItem(static state =>
+        {
+            try
+            {
+                Run(state.Root, state.AssetPath);
+            }
+            finally
+            {
+                state.Done.SetResult();
+            }
+        }, (Root: root, AssetPath: assetPath, Done: done), preferLocal: false);
+        return done.Task;
+    }
+
+    private static void Run(string root, string assetPath)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal) { assetPath };
+        var files = new Queue<string>();
+        files.Enqueue(assetPath);
+        while (files.Count > 0)
+        {
+            string file = files.Dequeue();
+            try
+            {
+                if (AssetDatabase.ValidatePath(file) is not null)
+                {
+                    continue;
+                }
+                string full = Path.GetFullPath(Path.Combine(root, file));
+                if (!FolderPath.IsInside(root, full))
+                {
+                    continue;
+                }
+                using JsonDocument document = JsonDocument.Parse(File.ReadAllBytes(full), SceneFileReader.JsonOptions);
+                Walk(document.RootElement, seen, files);
+            }
+            catch (Exception)
+            {
+                // Only a head start.
+            }
+        }
+    }
+
+    private static void Walk(JsonElement element, HashSet<string> seen, Queue<string> files)
+    {
+        if (element.ValueKind == JsonValueKind.Array)
+        {
+            foreach (JsonElement item in element.EnumerateArray())
+            {
+                Walk(item, seen, files);
+            }
+            return;
+        }
+        if (element.ValueKind != JsonValueKind.Object)
+        {
+            return;
+        }
+        foreach (JsonProperty property in element.EnumerateObject())
+        {
+            if (property.Value.ValueKind == JsonValueKind.String && property.NameEquals("type"))
+            {
+                Load(property.Value.GetString());
+            }
+            else if (property.Value.ValueKind == JsonValueKind.String && property.NameEquals("asset"))
+            {
+                string? asset = property.Value.GetString();
+                if (asset is not null && AssetDatabase.KindOf(asset) == AssetKind.Template && seen.Count < MaxFiles && seen.Add(asset))
+                {
+                    files.Enqueue(asset);
+                }
+            }
+            else
+            {
+                Walk(property.Value, seen, files);
+            }
+        }
+    }
+
+    private static void Load(string? typeName)
+    {
+        if (string.IsNullOrEmpty(typeName) || TypeResolver.Resolve(typeName) is not { } type || !typeof(Component).IsAssignableFrom(type))
+        {
+            return;
+        }
+        FieldReader.PrefetchFields(type);
+    }
+}
