@@ -15,6 +15,11 @@ public static class FolderPath
     public static bool IsInside(string folder, string fullPath)
     {
         string trimmed = Path.TrimEndingDirectorySeparator(folder);
+        // A file system root ("/", "C:\") keeps its separator when trimmed: anything longer that starts with it is inside.
+        if (Path.EndsInDirectorySeparator(trimmed))
+        {
+            return fullPath.Length > trimmed.Length && fullPath.StartsWith(trimmed, Comparison);
+        }
         return fullPath.Length > trimmed.Length + 1
             && fullPath.StartsWith(trimmed, Comparison)
             && fullPath[trimmed.Length] == Path.DirectorySeparatorChar;

@@ -11,8 +11,6 @@ namespace Client.Shell;
 /// </summary>
 public static class FileUtility
 {
-    private const string TempSuffix = ".copying";
-
     /// <summary>
     /// Copies <paramref name="srcPath"/>, relative to the packaged read-only data folder, to <paramref name="dstPath"/>
     /// (created or replaced; its folder must exist). The file is read through the HTTP client from its remote-path form
@@ -32,7 +30,7 @@ public static class FileUtility
         }
         string root = Path.GetFullPath(Application.PackagedReadOnlyPath);
         string sourcePath = Path.GetFullPath(Path.Combine(root, srcPath));
-        if (!IsStrictlyInside(root, sourcePath))
+        if (!FolderPath.IsInside(root, sourcePath))
         {
             // A source name must not reach out of the packaged folder.
             Log.Error("Invalid file source path: " + srcPath);
@@ -91,21 +89,11 @@ public static class FileUtility
         }
     }
 
-    /// <summary>True when <paramref name="fullPath"/> lies below <paramref name="root"/> (both full paths), not at it.</summary>
-    internal static bool IsStrictlyInside(string root, string fullPath)
-    {
-        string prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        StringComparison comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
-            ? StringComparison.OrdinalIgnoreCase
-            : StringComparison.Ordinal;
-        return fullPath.Length > prefix.Length && fullPath.StartsWith(prefix, comparison);
-    }
-
     /// <summary>True when a folder between <paramref name="root"/> and <paramref name="fullPath"/> (both excluded) is a symbolic link.</summary>
     internal static bool PassesThroughLink(string root, string fullPath)
     {
         string? parent = Path.GetDirectoryName(fullPath);
-        while (parent is not null && IsStrictlyInside(root, parent))
+        while (parent is not null && FolderPath.IsInside(root, parent))
         {
             if (IsLink(parent))
             {
@@ -186,21 +174,21 @@ public static class FileUtility
         _ = Task.Run(() =>
         {
             Exception? failure = null;
-            // A name of its own, so two copies to one destination never touch each other's file; the last move wins.
-            string tempPath = dstPath + "." + Guid.NewGuid().ToString("N") + TempSuffix;
             try
             {
-                using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+                // The destination's folder must be there already: a copy never creates folders.
+                string folder = Path.GetDirectoryName(Path.GetFullPath(dstPath))!;
+                if (!Directory.Exists(folder))
                 {
-                    stream.Write(bytes);
-                    stream.Flush(true);
+                    throw new DirectoryNotFoundException($"The folder '{folder}' does not exist.");
                 }
-                File.Move(tempPath, dstPath, true);
+                // A temporary name of its own, so two copies to one destination never touch each other's file; the
+                // last move wins.
+                AtomicFile.WriteAllBytes(dstPath, bytes, AtomicFileOptions.UniqueTemporary);
             }
             catch (Exception e)
             {
                 failure = e;
-                TryDeleteFile(tempPath);
             }
             MainLoop.PostAndEndWork(() => completion.SetResult(failure));
         });
@@ -208,21 +196,6 @@ public static class FileUtility
         if (error is not null)
         {
             ExceptionDispatchInfo.Capture(error).Throw();
-        }
-    }
-
-    private static void TryDeleteFile(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"Could not remove the temporary file '{path}': {e.Message}");
         }
     }
 }

@@ -57,7 +57,7 @@ public static class PathUtility
         ArgumentNullException.ThrowIfNull(relativePathToAssets);
         string root = Path.GetFullPath(Application.ProgramDataPath);
         string fullPath = Path.GetFullPath(Path.Combine(root, relativePathToAssets));
-        if (!FileUtility.IsStrictlyInside(root, fullPath) || FileUtility.PassesThroughLink(root, fullPath))
+        if (!FolderPath.IsInside(root, fullPath) || FileUtility.PassesThroughLink(root, fullPath))
         {
             throw new ArgumentException(
                 $"Folder '{relativePathToAssets}' is not inside the application data folder '{root}'; nothing was deleted.",

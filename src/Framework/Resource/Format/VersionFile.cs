@@ -31,7 +31,7 @@ public sealed class VersionFile
     /// <summary>Length of the plain version list.</summary>
     public int VersionListLength { get; set; }
 
-    /// <summary>CRC-32 of the plain version list.</summary>
+    /// <summary>CRC-32 of the plain version list's bytes before its 4-byte trailer (the trailer's own value).</summary>
     public int VersionListHashCode { get; set; }
 
     /// <summary>Length of the version list's download form.</summary>
