@@ -9,8 +9,8 @@ namespace Client.Shell;
 /// <summary>
 /// Awaitable HTTP requests for the game logic whose JSON answer is read into an object of the caller's type by the
 /// engine's field-based serializer (<see cref="FieldJson"/>). Not the framework's web-request service
-/// (<see cref="GF.WebRequest"/>). Every failure faults the returned task: a URL that is not absolute http or https
-/// (<see cref="ArgumentException"/>), no answer, a lost connection or a run-out time-out, an HTTP error status or a body
+/// (<see cref="GF.WebRequest"/>). Every failure faults the returned task: a URL that is not absolute http, https or
+/// file, a local file being read as the answer (<see cref="ArgumentException"/>), no answer, a lost connection or a run-out time-out, an HTTP error status or a body
 /// that cannot be taken in (<see cref="HttpRequestFailedException"/>), an answer that is not JSON for the type
 /// (<see cref="System.Text.Json.JsonException"/>). Query keys and values are percent-encoded, so pass them unencoded;
 /// the log and the errors show the URL with its query values masked. Certificates are checked as the platform checks

@@ -495,6 +495,11 @@ public sealed partial class ThingComponent : FrameworkComponent
         {
             m_EventComponent!.Fire(this, ShowThingSuccessEventArgs.Create(e));
         }
+        else
+        {
+            // The show ends here: its record goes back, as the dropped event would have given it.
+            ShowThingInfoRelease.Unwrap(e.UserData, out _, release: true);
+        }
     }
 
     private void OnShowThingFailure(object? sender, ThingCore.ShowThingFailureEventArgs e)
@@ -503,6 +508,10 @@ public sealed partial class ThingComponent : FrameworkComponent
         if (CanRelay())
         {
             m_EventComponent!.Fire(this, ShowThingFailureEventArgs.Create(e));
+        }
+        else
+        {
+            ShowThingInfoRelease.Unwrap(e.UserData, out _, release: true);
         }
     }
 

@@ -258,6 +258,20 @@ public sealed class ThingComponentTests : IDisposable
 
         Assert.Null(Record.Exception(() => Scene.Manager.HideAllLoadedThings()));
         Assert.Equal(0, Scene.Component.ThingGroupCount);
+
+        // Shows that end while there is no event component: the events are dropped, their records still go back.
+        FakeResourceManager resources = new();
+        Scene.Manager.SetResourceManager(resources.Module);
+        Assert.True(Scene.Component.AddThingGroup("G2", 60, 16, 60, 0));
+        int before = ReferencePool.GetInfo<ShowThingInfo>().UsingReferenceCount;
+        Scene.Component.ShowThing("shown", typeof(RecordingLogic), ThingTestScene.AssetA, "G2");
+        Scene.Component.ShowThing("failed", typeof(RecordingLogic), ThingTestScene.AssetB, "G2");
+        resources.Succeed(0, ThingTestScene.Template("A"));
+        resources.Fail(1, LoadResourceStatus.NotExist, "no such asset");
+
+        Assert.True(Scene.Component.HasThing("shown"));
+        Assert.Equal(before, ReferencePool.GetInfo<ShowThingInfo>().UsingReferenceCount);
+        Assert.Single(Scene.Lines(FrameworkLogLevel.Error), line => line == "Event component is invalid: thing events are dropped.");
     }
 
     private static string[] Children(Transform t) => Enumerable.Range(0, t.ChildCount).Select(i => t.GetChild(i).Name).ToArray();
