@@ -5,15 +5,15 @@ namespace Engine.SceneFiles;
 
 /// <summary>
 /// Loads, on a pool thread, the component types a scene file and the templates it names use, with the field tables
-/// the loader reads them through. Type loading is most of a first scene load's cost; done meanwhile, the frame loop's
-/// own load of the same file finds them ready. It builds no object and runs no component code (not even a static
-/// constructor), so nothing it does can be seen but the time it saves; any failure is ignored, as the real load meets
-/// and reports it.
+/// the loader reads them through, then decodes the pictures they name into the asset cache. Type loading and picture
+/// decoding are most of a first scene load's cost; done meanwhile, the frame loop's own load of the same file finds them
+/// ready. It builds no scene object and runs no component code (not even a static constructor), so nothing it does can
+/// be seen but the time it saves; any failure is ignored, as the real load meets and reports it.
 /// </summary>
 internal static class ScenePrefetch
 {
-    // Far more than any real scene names; a cycle of templates or a huge file stops here.
-    private const int MaxFiles = 64;
+    // Far more than any real scene names; a huge file stops here (a cycle of templates stops at the names seen).
+    private const int MaxFiles = 1024;
 
     public static Task Start(string assetPath)
     {
@@ -38,6 +38,7 @@ internal static class ScenePrefetch
     private static void Run(string root, string assetPath)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal) { assetPath };
+        var pictures = new List<string>();
         var files = new Queue<string>();
         files.Enqueue(assetPath);
         while (files.Count > 0)
@@ -55,7 +56,23 @@ internal static class ScenePrefetch
                     continue;
                 }
                 using JsonDocument document = JsonDocument.Parse(File.ReadAllBytes(full), SceneFileReader.JsonOptions);
-                Walk(document.RootElement, seen, files);
+                Walk(document.RootElement, seen, files, pictures);
+            }
+            catch (Exception)
+            {
+                // Only a head start.
+            }
+        }
+        // After every type: the loader needs those first. The database's cache is shared and locked, and only under
+        // the same root does the loader's key match.
+        foreach (string picture in pictures)
+        {
+            try
+            {
+                if (AssetDatabase.Root == root)
+                {
+                    AssetDatabase.Load<Texture>(picture);
+                }
             }
             catch (Exception)
             {
@@ -64,13 +81,13 @@ internal static class ScenePrefetch
         }
     }
 
-    private static void Walk(JsonElement element, HashSet<string> seen, Queue<string> files)
+    private static void Walk(JsonElement element, HashSet<string> seen, Queue<string> files, List<string> pictures)
     {
         if (element.ValueKind == JsonValueKind.Array)
         {
             foreach (JsonElement item in element.EnumerateArray())
             {
-                Walk(item, seen, files);
+                Walk(item, seen, files, pictures);
             }
             return;
         }
@@ -87,14 +104,19 @@ internal static class ScenePrefetch
             else if (property.Value.ValueKind == JsonValueKind.String && property.NameEquals("asset"))
             {
                 string? asset = property.Value.GetString();
-                if (asset is not null && AssetDatabase.KindOf(asset) == AssetKind.Template && seen.Count < MaxFiles && seen.Add(asset))
+                if (asset is null || seen.Count >= MaxFiles || !seen.Add(asset))
                 {
-                    files.Enqueue(asset);
+                    continue;
+                }
+                switch (AssetDatabase.KindOf(asset))
+                {
+                    case AssetKind.Template: files.Enqueue(asset); break;
+                    case AssetKind.Texture: pictures.Add(asset); break;
                 }
             }
             else
             {
-                Walk(property.Value, seen, files);
+                Walk(property.Value, seen, files, pictures);
             }
         }
     }
