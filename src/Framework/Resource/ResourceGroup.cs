@@ -34,7 +34,7 @@ internal sealed class ResourceGroup : IResourceGroup
     public void Add(ResourceInfo resource)
     {
         m_Resources.Add(resource);
-        resource.Groups.Add(this);
+        resource.JoinGroup(this);
     }
 
     public void Refresh()

@@ -9,11 +9,12 @@ namespace Framework.Resource;
 /// </summary>
 internal sealed class ResourceInfo
 {
+    private ResourceReads? m_Reads;
+
     public ResourceInfo(VersionListResource resource, string[] assetNames)
     {
         Resource = resource;
         FullName = resource.Variant is null ? resource.Name : resource.Name + "." + resource.Variant;
-        DownloadFileName = ResourceFileNames.GetDownloadFileName(resource);
         AssetNames = assetNames;
     }
 
@@ -23,12 +24,13 @@ internal sealed class ResourceInfo
     public string FullName { get; }
 
     /// <summary>Its file name in every store (download form, named with its compressed hash code).</summary>
-    public string DownloadFileName { get; }
+    /// <remarks>Made at first use: a large list's resources are indexed at once, most of them never looked at.</remarks>
+    public string DownloadFileName => field ??= ResourceFileNames.GetDownloadFileName(Resource);
 
     public string[] AssetNames { get; }
 
-    // Most resources are in one group.
-    public List<ResourceGroup> Groups { get; } = new(1);
+    /// <summary>The groups it is in; most resources are in one.</summary>
+    public ResourceGroup[] Groups { get; private set; } = [];
 
     public ResourceLocation Location { get; private set; }
 
@@ -39,11 +41,20 @@ internal sealed class ResourceInfo
 
     public bool Ready => Location != ResourceLocation.None;
 
-    /// <summary>What the asset loader read of its file, and the loads waiting for it.</summary>
-    public ResourceReads Reads { get; } = new();
+    /// <summary>What the asset loader read of its file, and the loads waiting for it; made at the first load.</summary>
+    public ResourceReads Reads => m_Reads ??= new();
 
     /// <summary>Its download, while one runs (the updater's).</summary>
     public ResourceUpdateTask? Update { get; set; }
+
+    /// <summary>Joins a group (the group's own list is kept by the group).</summary>
+    public void JoinGroup(ResourceGroup group)
+    {
+        ResourceGroup[] groups = new ResourceGroup[Groups.Length + 1];
+        Groups.CopyTo(groups, 0);
+        groups[^1] = group;
+        Groups = groups;
+    }
 
     public LocalResource ToLocal() => new(Resource.Name, Resource.Variant, Resource.Length, Resource.HashCode, Resource.CompressedLength, Resource.CompressedHashCode);
 
@@ -53,7 +64,7 @@ internal sealed class ResourceInfo
         if (location != Location || !string.Equals(filePath, FilePath, StringComparison.Ordinal))
         {
             // A different copy: what was read from the old one no longer describes it.
-            Reads.ForgetCopy();
+            m_Reads?.ForgetCopy();
         }
         Location = location;
         FilePath = filePath;
