@@ -25,11 +25,13 @@ public sealed class LaunchPaceTests : IDisposable
     }
 
     [Fact]
-    public void Before_the_entry_a_frame_that_queues_module_callbacks_is_followed_at_once_and_one_that_does_not_keeps_the_pace()
+    public void Before_the_entry_the_first_frame_and_one_that_queues_module_callbacks_are_followed_at_once_and_another_keeps_the_pace()
     {
         // One frame a second: three frames take three seconds when every wait is kept.
         Assert.True(RunLaunchFrames(3, queueCallbacks: true) < TimeSpan.FromSeconds(1.5));
-        Assert.True(RunLaunchFrames(1, queueCallbacks: false) > TimeSpan.FromSeconds(0.5));
+        // The first frame is followed at once, the second waits for the pace.
+        TimeSpan quiet = RunLaunchFrames(2, queueCallbacks: false);
+        Assert.True(quiet > TimeSpan.FromSeconds(0.5) && quiet < TimeSpan.FromSeconds(1.5), $"two quiet frames took {quiet.TotalMilliseconds:0} ms");
     }
 
     private static TimeSpan RunLaunchFrames(int frames, bool queueCallbacks)
