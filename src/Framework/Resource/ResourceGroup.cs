@@ -9,7 +9,11 @@ internal sealed class ResourceGroup : IResourceGroup
     {
         Name = name;
         m_Resources = new List<ResourceInfo>(capacity);
+        Alone = [this];
     }
+
+    /// <summary>A list of this group alone, shared by every resource in no other group.</summary>
+    public ResourceGroup[] Alone { get; }
 
     public string Name { get; }
 
@@ -78,7 +82,7 @@ internal sealed class ResourceGroup : IResourceGroup
         List<string> names = [];
         foreach (ResourceInfo resource in m_Resources)
         {
-            names.AddRange(resource.AssetNames);
+            names.AddRange(resource.GetAssetNames());
         }
         names.Sort(StringComparer.Ordinal);
         return names.ToArray();

@@ -221,12 +221,7 @@ internal sealed class ResourceIndex
             {
                 continue;
             }
-            string[] assetNames = resource.Assets.Count == 0 ? [] : new string[resource.Assets.Count];
-            for (int j = 0; j < assetNames.Length; j++)
-            {
-                assetNames[j] = list.Assets[resource.Assets[j]].Name;
-            }
-            ResourceInfo info = new(resource, assetNames);
+            ResourceInfo info = new(resource, list.Assets);
             byIndex[i] = info;
             m_Resources[resource.Name] = info;
             foreach (int assetIndex in resource.Assets)

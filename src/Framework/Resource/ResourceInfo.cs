@@ -9,13 +9,16 @@ namespace Framework.Resource;
 /// </summary>
 internal sealed class ResourceInfo
 {
+    private readonly IReadOnlyList<VersionListAsset> m_ListAssets;
     private ResourceReads? m_Reads;
 
-    public ResourceInfo(VersionListResource resource, string[] assetNames)
+    /// <param name="resource">The resource.</param>
+    /// <param name="listAssets">The assets of the list it comes from, which its asset indices point into.</param>
+    public ResourceInfo(VersionListResource resource, IReadOnlyList<VersionListAsset> listAssets)
     {
         Resource = resource;
+        m_ListAssets = listAssets;
         FullName = resource.Variant is null ? resource.Name : resource.Name + "." + resource.Variant;
-        AssetNames = assetNames;
     }
 
     public VersionListResource Resource { get; }
@@ -27,7 +30,17 @@ internal sealed class ResourceInfo
     /// <remarks>Made at first use: a large list's resources are indexed at once, most of them never looked at.</remarks>
     public string DownloadFileName => field ??= ResourceFileNames.GetDownloadFileName(Resource);
 
-    public string[] AssetNames { get; }
+    /// <summary>The names of its assets, in list order (a new array each call).</summary>
+    public string[] GetAssetNames()
+    {
+        IReadOnlyList<int> indices = Resource.Assets;
+        string[] names = indices.Count == 0 ? [] : new string[indices.Count];
+        for (int i = 0; i < names.Length; i++)
+        {
+            names[i] = m_ListAssets[indices[i]].Name;
+        }
+        return names;
+    }
 
     /// <summary>The groups it is in; most resources are in one.</summary>
     public ResourceGroup[] Groups { get; private set; } = [];
@@ -50,6 +63,11 @@ internal sealed class ResourceInfo
     /// <summary>Joins a group (the group's own list is kept by the group).</summary>
     public void JoinGroup(ResourceGroup group)
     {
+        if (Groups.Length == 0)
+        {
+            Groups = group.Alone;
+            return;
+        }
         ResourceGroup[] groups = new ResourceGroup[Groups.Length + 1];
         Groups.CopyTo(groups, 0);
         groups[^1] = group;

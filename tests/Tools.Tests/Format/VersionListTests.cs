@@ -42,6 +42,18 @@ public sealed class VersionListTests
     }
 
     [Fact]
+    public void ExtensionsThatRepeatOrChangeFromResourceToResourceReadBackAsWritten()
+    {
+        string[] extensions = ["dat", "dat", "bytes", "dat", "dAt", "d4t", "da"];
+        VersionListResource[] resources = extensions
+            .Select((e, i) => new VersionListResource("R" + i, null, e, ResourceLoadType.LoadFromMemory, ResourceFlags.None, 1, 1, 1, 1, []))
+            .ToArray();
+        VersionList list = VersionListSerializer.Deserialize(VersionListSerializer.Serialize(new VersionList(1, [], resources, [])), "list");
+
+        Assert.Equal(extensions, list.Resources.Select(r => r.Extension));
+    }
+
+    [Fact]
     public void DownloadFormIsCheckedAgainstTheVersionFileNumbers()
     {
         EncodedResource download = VersionListSerializer.EncodeDownload(Sample());

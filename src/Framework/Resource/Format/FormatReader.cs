@@ -116,6 +116,25 @@ internal ref struct FormatReader
         return ReadNullableString(what) ?? throw Error($"{what} is missing");
     }
 
+    /// <summary>
+    /// As <see cref="ReadString"/>, but gives back <paramref name="previous"/> itself when the text is the same: a
+    /// value repeated on every element (an extension) is then held once.
+    /// </summary>
+    public string ReadRepeatedString(string? previous, string what)
+    {
+        if (previous is not null && m_Data.Length - m_Position >= 2 + previous.Length)
+        {
+            ushort length = BinaryPrimitives.ReadUInt16LittleEndian(m_Data.Slice(m_Position));
+            // Only text of that many bytes and as many characters can match, which is plain ASCII, as the earlier one was.
+            if (length == previous.Length && Ascii.Equals(m_Data.Slice(m_Position + 2, length), previous))
+            {
+                m_Position += 2 + length;
+                return previous;
+            }
+        }
+        return ReadString(what);
+    }
+
     /// <summary>Reads a UTF-8 text with a 16-bit byte length; 0xFFFF stands for no text.</summary>
     public string? ReadNullableString(string what)
     {

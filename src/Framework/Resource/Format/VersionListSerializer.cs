@@ -143,11 +143,12 @@ public static class VersionListSerializer
 
         int resourceCount = reader.ReadCount("resource count", MinResourceSize);
         VersionListResource[] resources = new VersionListResource[resourceCount];
+        string? extension = null;
         for (int i = 0; i < resourceCount; i++)
         {
             string name = reader.ReadString("resource name");
             string? variant = reader.ReadNullableString("resource variant");
-            string extension = reader.ReadString("resource extension");
+            extension = reader.ReadRepeatedString(extension, "resource extension");
             ResourceLoadType loadType = (ResourceLoadType)reader.ReadByte("load type");
             ResourceFlags flags = (ResourceFlags)reader.ReadByte("resource flags");
             int length = reader.ReadLength("resource length");
