@@ -38,6 +38,7 @@ internal static class ScenePrefetch
     private static void Run(string root, string assetPath)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal) { assetPath };
+        var types = new List<string>();
         var pictures = new List<string>();
         var files = new Queue<string>();
         files.Enqueue(assetPath);
@@ -56,7 +57,20 @@ internal static class ScenePrefetch
                     continue;
                 }
                 using JsonDocument document = JsonDocument.Parse(File.ReadAllBytes(full), SceneFileReader.JsonOptions);
-                Walk(document.RootElement, seen, files, pictures);
+                Walk(document.RootElement, seen, files, types, pictures);
+            }
+            catch (Exception)
+            {
+                // Only a head start.
+            }
+        }
+        // Last first: the frame loop's own load meets them in file order, so the two meet halfway instead of waiting
+        // on each other's type loads all along.
+        for (int i = types.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                Load(types[i]);
             }
             catch (Exception)
             {
@@ -81,13 +95,13 @@ internal static class ScenePrefetch
         }
     }
 
-    private static void Walk(JsonElement element, HashSet<string> seen, Queue<string> files, List<string> pictures)
+    private static void Walk(JsonElement element, HashSet<string> seen, Queue<string> files, List<string> types, List<string> pictures)
     {
         if (element.ValueKind == JsonValueKind.Array)
         {
             foreach (JsonElement item in element.EnumerateArray())
             {
-                Walk(item, seen, files, pictures);
+                Walk(item, seen, files, types, pictures);
             }
             return;
         }
@@ -99,7 +113,10 @@ internal static class ScenePrefetch
         {
             if (property.Value.ValueKind == JsonValueKind.String && property.NameEquals("type"))
             {
-                Load(property.Value.GetString());
+                if (property.Value.GetString() is { Length: > 0 } typeName)
+                {
+                    types.Add(typeName);
+                }
             }
             else if (property.Value.ValueKind == JsonValueKind.String && property.NameEquals("asset"))
             {
@@ -116,7 +133,7 @@ internal static class ScenePrefetch
             }
             else
             {
-                Walk(property.Value, seen, files, pictures);
+                Walk(property.Value, seen, files, types, pictures);
             }
         }
     }
