@@ -17,7 +17,7 @@ internal sealed partial class ThingManager
         private readonly IThingGroupHelper m_ThingGroupHelper;
         private readonly IObjectPool<ThingInstanceObject> m_InstancePool;
         private readonly Dictionary<IThing, int> m_Slots = new(ReferenceEqualityComparer.Instance);
-        private IThing?[] m_Things = new IThing?[16];
+        private ThingSlot[] m_Things = new ThingSlot[16];
         private int m_SlotCount;
         private int m_ThingCount;
         private bool m_InPass;
@@ -80,7 +80,7 @@ internal sealed partial class ThingManager
         {
             for (int i = 0; i < m_SlotCount; i++)
             {
-                IThing? thing = m_Things[i];
+                IThing? thing = m_Things[i].Thing;
                 if (thing is not null && string.Equals(thing.Id, thingId, StringComparison.Ordinal))
                 {
                     return thing;
@@ -94,7 +94,7 @@ internal sealed partial class ThingManager
             CheckAssetName(thingAssetName);
             for (int i = 0; i < m_SlotCount; i++)
             {
-                IThing? thing = m_Things[i];
+                IThing? thing = m_Things[i].Thing;
                 if (thing is not null && string.Equals(thing.ThingAssetName, thingAssetName, StringComparison.Ordinal))
                 {
                     return thing;
@@ -120,7 +120,7 @@ internal sealed partial class ThingManager
             results.Clear();
             for (int i = 0; i < m_SlotCount; i++)
             {
-                IThing? thing = m_Things[i];
+                IThing? thing = m_Things[i].Thing;
                 if (thing is not null && string.Equals(thing.ThingAssetName, thingAssetName, StringComparison.Ordinal))
                 {
                     results.Add(thing);
@@ -144,7 +144,7 @@ internal sealed partial class ThingManager
             results.Clear();
             for (int i = 0; i < m_SlotCount; i++)
             {
-                if (m_Things[i] is IThing thing)
+                if (m_Things[i].Thing is IThing thing)
                 {
                     results.Add(thing);
                 }
@@ -185,7 +185,7 @@ internal sealed partial class ThingManager
                     Array.Resize(ref m_Things, m_Things.Length * 2);
                 }
             }
-            m_Things[m_SlotCount] = thing;
+            m_Things[m_SlotCount] = new ThingSlot(thing, thing is not IThingUpdateHint hint || hint.Updates);
             m_Slots.Add(thing, m_SlotCount);
             m_SlotCount++;
             m_ThingCount++;
@@ -197,14 +197,14 @@ internal sealed partial class ThingManager
             {
                 throw new FrameworkException(Utility.Text.Format("Thing group '{0}' not exists specified thing '[{1}]{2}'.", m_Name, thing.Id, thing.ThingAssetName));
             }
-            m_Things[slot] = null;
+            m_Things[slot] = default;
             m_ThingCount--;
             // The pass goes on past a thing that leaves during it.
             if (slot == m_CachedSlot)
             {
                 m_CachedSlot = NextThing(slot + 1);
             }
-            while (m_SlotCount > 0 && m_Things[m_SlotCount - 1] is null)
+            while (m_SlotCount > 0 && m_Things[m_SlotCount - 1].Thing is null)
             {
                 m_SlotCount--;
             }
@@ -223,7 +223,11 @@ internal sealed partial class ThingManager
                 while (current >= 0)
                 {
                     m_CachedSlot = NextThing(current + 1);
-                    m_Things[current]!.OnUpdate(elapseSeconds, realElapseSeconds);
+                    ref ThingSlot slot = ref m_Things[current];
+                    if (slot.Updates)
+                    {
+                        slot.Thing!.OnUpdate(elapseSeconds, realElapseSeconds);
+                    }
                     current = m_CachedSlot;
                     m_CachedSlot = -1;
                 }
@@ -243,7 +247,7 @@ internal sealed partial class ThingManager
         {
             for (int i = from; i < m_SlotCount; i++)
             {
-                if (m_Things[i] is not null)
+                if (m_Things[i].Thing is not null)
                 {
                     return i;
                 }
@@ -257,21 +261,25 @@ internal sealed partial class ThingManager
             int kept = 0;
             for (int i = 0; i < m_SlotCount; i++)
             {
-                IThing? thing = m_Things[i];
+                IThing? thing = m_Things[i].Thing;
                 if (thing is null)
                 {
                     continue;
                 }
                 if (kept != i)
                 {
-                    m_Things[kept] = thing;
-                    m_Things[i] = null;
+                    m_Things[kept] = m_Things[i];
+                    m_Things[i] = default;
                     m_Slots[thing] = kept;
                 }
                 kept++;
             }
             m_SlotCount = kept;
         }
+
+        // A thing and whether its update is called, read from the thing once when it joins, so the pass reads one line
+        // of memory and touches only the things that update.
+        private readonly record struct ThingSlot(IThing? Thing, bool Updates);
 
         private static void CheckAssetName(string thingAssetName)
         {

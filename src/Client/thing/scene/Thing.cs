@@ -12,7 +12,7 @@ namespace ThingScene;
 /// life-cycle callback on to it inside a guard that logs any error and lets none escape, so an error in game logic
 /// never fails a show or a hide.
 /// </summary>
-public sealed class Thing : Behaviour, IThing
+public sealed class Thing : Behaviour, IThing, IThingUpdateHint
 {
     private string m_Id = string.Empty;
     private string m_ThingAssetName = string.Empty;
@@ -210,6 +210,9 @@ public sealed class Thing : Behaviour, IThing
             LogGuard("OnDetachFrom", e);
         }
     }
+
+    // Set once per show, in OnInit, before the thing joins its group.
+    bool IThingUpdateHint.Updates => m_LogicUpdates;
 
     /// <inheritdoc />
     public void OnUpdate(float elapseSeconds, float realElapseSeconds)
