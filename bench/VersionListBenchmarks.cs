@@ -95,7 +95,8 @@ public class VersionListBenchmarks
         m_Resource.CheckResources((_, _, _, _, _) => m_Done = true);
         while (!m_Done)
         {
-            if (MainLoop.QueuedCount == 0)
+            // Waits only for work off the loop: a step left for the next update runs at once, as in the launch.
+            if (MainLoop.QueuedCount == 0 && MainLoop.PendingWork > 0)
             {
                 MainLoop.WaitForWork(TimeSpan.FromMilliseconds(100));
             }
