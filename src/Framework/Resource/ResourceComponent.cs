@@ -209,6 +209,7 @@ public sealed class ResourceComponent : FrameworkComponent
     protected override void OnCreated()
     {
         base.OnCreated();
+        ResourceReadWarmUp.Start();
         IResourceManager manager = FrameworkEntry.GetModule<IResourceManager>();
         m_ResourceManager = manager;
         try
