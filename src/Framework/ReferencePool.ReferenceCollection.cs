@@ -8,8 +8,7 @@ public static partial class ReferencePool
         private readonly Type m_Type;
         private readonly Func<IReference> m_Factory;
         private SpinGate m_Gate;
-        private readonly Stack<IReference> m_Unused = new();
-        private readonly IdentitySet m_UnusedSet = new();
+        private readonly UnusedStack m_Unused = new();
         private int m_UsingCount;
         private long m_AcquireCount;
         private long m_ReleaseCount;
@@ -33,8 +32,7 @@ public static partial class ReferencePool
                 m_AcquireCount++;
                 if (m_Unused.TryPop(out IReference? reference))
                 {
-                    m_UnusedSet.Remove(reference);
-                    return reference;
+                    return reference!;
                 }
                 m_AddCount++;
             }
@@ -53,12 +51,11 @@ public static partial class ReferencePool
             m_Gate.Enter();
             try
             {
-                if (!m_UnusedSet.Add(reference))
+                if (!m_Unused.TryPush(reference))
                 {
                     throw new FrameworkException(
                         $"The reference of type '{m_Type.FullName}' has already been released to the reference pool.");
                 }
-                m_Unused.Push(reference);
                 m_ReleaseCount++;
                 m_UsingCount--;
             }
@@ -85,8 +82,7 @@ public static partial class ReferencePool
                 m_AddCount += count;
                 foreach (IReference reference in created)
                 {
-                    m_UnusedSet.Add(reference);
-                    m_Unused.Push(reference);
+                    m_Unused.TryPush(reference);
                 }
             }
             finally
@@ -107,7 +103,7 @@ public static partial class ReferencePool
                 m_RemoveCount += count;
                 while (count-- > 0)
                 {
-                    m_UnusedSet.Remove(m_Unused.Pop());
+                    m_Unused.TryPop(out _);
                 }
             }
             finally
@@ -123,7 +119,6 @@ public static partial class ReferencePool
             {
                 m_RemoveCount += m_Unused.Count;
                 m_Unused.Clear();
-                m_UnusedSet.Clear();
             }
             finally
             {
@@ -137,7 +132,6 @@ public static partial class ReferencePool
             try
             {
                 m_Unused.Clear();
-                m_UnusedSet.Clear();
                 m_UsingCount = 0;
                 m_AcquireCount = 0;
                 m_ReleaseCount = 0;

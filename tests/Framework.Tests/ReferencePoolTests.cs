@@ -65,6 +65,37 @@ public sealed class ReferencePoolTests
         ReferencePool.Release(b);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(40)]
+    public void A_second_release_is_refused_wherever_the_object_waits_in_a_pool_of_any_size(int waiting)
+    {
+        ReferencePool.RemoveAll<Sample>();
+        Sample[] samples = Enumerable.Range(0, waiting).Select(_ => ReferencePool.Acquire<Sample>()).ToArray();
+        foreach (Sample sample in samples)
+        {
+            ReferencePool.Release(sample);
+        }
+
+        foreach (Sample sample in new[] { samples[0], samples[waiting / 2], samples[^1] })
+        {
+            Assert.Throws<FrameworkException>(() => ReferencePool.Release(sample));
+        }
+        // Every waiting object comes out once; emptied, the pool refuses a second release again.
+        Sample[] again = Enumerable.Range(0, waiting).Select(_ => ReferencePool.Acquire<Sample>()).ToArray();
+        Assert.Equal(waiting, again.Distinct().Count());
+        Assert.Equal(samples.ToHashSet(), again.ToHashSet());
+        ReferencePool.Release(again[0]);
+        Assert.Throws<FrameworkException>(() => ReferencePool.Release(again[0]));
+        foreach (Sample sample in again.Skip(1))
+        {
+            ReferencePool.Release(sample);
+        }
+        Assert.Equal(waiting, ReferencePool.GetInfo<Sample>().UnusedReferenceCount);
+    }
+
     [Fact]
     public void Counters_follow_acquire_release_add_and_remove()
     {
