@@ -9,9 +9,13 @@ namespace Framework.Event;
 internal sealed class EventManager : FrameworkModule, IEventManager
 {
     private readonly Dictionary<int, HandlerList> m_Handlers = [];
-    private Queue<QueuedEvent> m_Queue = new();
-    // The batch the running update dispatches; only the frame loop touches it.
-    private Queue<QueuedEvent> m_Dispatching = new();
+    // Events fired since the last update took the queue, in firing order; under the gate.
+    private QueuedEvent[] m_Queue = new QueuedEvent[16];
+    private int m_QueueCount;
+    // The batch the running update dispatches, and the next one to go; only the frame loop touches them.
+    private QueuedEvent[] m_Batch = new QueuedEvent[16];
+    private int m_BatchCount;
+    private int m_BatchNext;
     // Fire and update each hold the gate for one queue operation, so a spin gate (one atomic operation) serves.
     private ReferencePool.SpinGate m_QueueGate;
     private readonly DeferredActions m_AfterDispatch = new();
@@ -25,9 +29,9 @@ internal sealed class EventManager : FrameworkModule, IEventManager
         get
         {
             m_QueueGate.Enter();
-            int queued = m_Queue.Count;
+            int queued = m_QueueCount;
             m_QueueGate.Exit();
-            return queued + m_Dispatching.Count;
+            return queued + (m_BatchCount - m_BatchNext);
         }
     }
 
@@ -98,7 +102,11 @@ internal sealed class EventManager : FrameworkModule, IEventManager
         m_QueueGate.Enter();
         try
         {
-            m_Queue.Enqueue(new QueuedEvent(sender, e));
+            if (m_QueueCount == m_Queue.Length)
+            {
+                Array.Resize(ref m_Queue, m_Queue.Length * 2);
+            }
+            m_Queue[m_QueueCount++] = new QueuedEvent(sender, e);
         }
         finally
         {
@@ -133,21 +141,26 @@ internal sealed class EventManager : FrameworkModule, IEventManager
         int after = m_AfterDispatch.Count;
         // Take the whole queue at once: what handlers fire meanwhile goes to the emptied one, for the next update.
         // An update run from inside a handler goes on with the batch already taken.
-        Queue<QueuedEvent> batch = m_Dispatching;
-        if (batch.Count == 0)
+        if (m_BatchNext == m_BatchCount)
         {
+            // The batch is done and every slot of it cleared: it becomes the empty queue.
+            m_BatchNext = 0;
+            m_BatchCount = 0;
             m_QueueGate.Enter();
-            if (m_Queue.Count > 0)
+            if (m_QueueCount > 0)
             {
-                m_Dispatching = m_Queue;
-                m_Queue = batch;
+                (m_Queue, m_Batch) = (m_Batch, m_Queue);
+                m_BatchCount = m_QueueCount;
+                m_QueueCount = 0;
             }
             m_QueueGate.Exit();
-            batch = m_Dispatching;
         }
         // A shutdown from a handler empties the batch, which ends this loop.
-        while (batch.TryDequeue(out QueuedEvent queued))
+        while (m_BatchNext < m_BatchCount)
         {
+            QueuedEvent queued = m_Batch[m_BatchNext];
+            m_Batch[m_BatchNext] = default;
+            m_BatchNext++;
             Dispatch(queued.Sender, queued.Args);
         }
         // The after-dispatch step.
@@ -157,17 +170,23 @@ internal sealed class EventManager : FrameworkModule, IEventManager
     /// <inheritdoc />
     protected internal override void Shutdown()
     {
-        while (m_Dispatching.TryDequeue(out QueuedEvent queued))
+        while (m_BatchNext < m_BatchCount)
         {
+            QueuedEvent queued = m_Batch[m_BatchNext];
+            m_Batch[m_BatchNext] = default;
+            m_BatchNext++;
             ReleaseArgs(queued.Args);
         }
         m_QueueGate.Enter();
         try
         {
-            while (m_Queue.TryDequeue(out QueuedEvent queued))
+            for (int i = 0; i < m_QueueCount; i++)
             {
+                QueuedEvent queued = m_Queue[i];
+                m_Queue[i] = default;
                 ReleaseArgs(queued.Args);
             }
+            m_QueueCount = 0;
         }
         finally
         {

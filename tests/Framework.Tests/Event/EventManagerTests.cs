@@ -40,6 +40,24 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
+    public void More_queued_events_than_the_queue_first_holds_keep_their_firing_order_over_two_updates()
+    {
+        var values = new List<int>();
+        m_Events.Subscribe(PingEventArgs.EventId, (_, e) => values.Add(((PingEventArgs)e).Value));
+        for (int round = 0; round < 2; round++)
+        {
+            values.Clear();
+            for (int i = 0; i < 100; i++)
+            {
+                m_Events.Fire(this, PingEventArgs.Create(i));
+            }
+            Frame();
+            Assert.Equal(Enumerable.Range(0, 100), values);
+            Assert.Equal(0, m_Events.EventCount);
+        }
+    }
+
+    [Fact]
     public void Handlers_see_the_sender_and_only_their_own_id()
     {
         object? sender = null;
