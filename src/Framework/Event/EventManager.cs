@@ -9,6 +9,10 @@ namespace Framework.Event;
 internal sealed class EventManager : FrameworkModule, IEventManager
 {
     private readonly Dictionary<int, HandlerList> m_Handlers = [];
+    // The handlers of the id dispatched last: events of one id often come in runs. A list, once made, stays that id's
+    // until the shutdown forgets them all.
+    private int m_LastId;
+    private HandlerList? m_LastList;
     // Events fired since the last update took the queue, in firing order; under the gate.
     private QueuedEvent[] m_Queue = new QueuedEvent[16];
     private int m_QueueCount;
@@ -193,6 +197,7 @@ internal sealed class EventManager : FrameworkModule, IEventManager
             m_QueueGate.Exit();
         }
         m_Handlers.Clear();
+        m_LastList = null;
         m_AfterDispatch.Clear();
     }
 
@@ -201,7 +206,17 @@ internal sealed class EventManager : FrameworkModule, IEventManager
         try
         {
             int id = e.Id;
-            if (!m_Handlers.TryGetValue(id, out HandlerList? list) || list.Items.Length == 0)
+            HandlerList? list = m_LastList;
+            if (list is null || m_LastId != id)
+            {
+                if (!m_Handlers.TryGetValue(id, out list))
+                {
+                    return;
+                }
+                m_LastId = id;
+                m_LastList = list;
+            }
+            if (list.Items.Length == 0)
             {
                 return;
             }

@@ -70,6 +70,23 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
+    public void Events_of_two_ids_in_turn_each_reach_only_their_own_handlers()
+    {
+        m_Events.Subscribe(PingEventArgs.EventId, (_, e) => m_Seen.Add("ping" + ((PingEventArgs)e).Value));
+        m_Events.Fire(this, PingEventArgs.Create(1));
+        m_Events.Fire(this, ReferencePool.Acquire<PongEventArgs>());
+        m_Events.Fire(this, PingEventArgs.Create(2));
+        Frame();
+        m_Events.Subscribe(PongEventArgs.EventId, (_, _) => m_Seen.Add("pong"));
+        m_Events.Fire(this, ReferencePool.Acquire<PongEventArgs>());
+        m_Events.Fire(this, PingEventArgs.Create(3));
+        m_Events.Fire(this, ReferencePool.Acquire<PongEventArgs>());
+        Frame();
+
+        Assert.Equal(["ping1", "ping2", "pong", "ping3", "pong"], m_Seen);
+    }
+
+    [Fact]
     public void An_event_without_a_handler_is_dropped_silently_and_released()
     {
         using LogCapture log = new();
