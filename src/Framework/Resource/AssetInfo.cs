@@ -1,18 +1,28 @@
+using Framework.Resource.Format;
+
 namespace Framework.Resource;
 
-/// <summary>An asset of the current list: the resource that holds it and the assets it depends on. Part of the index.</summary>
-internal sealed class AssetInfo
+/// <summary>
+/// An asset of the current list and the assets it depends on, read from the list itself when asked, so indexing a
+/// large list makes no object per asset. Part of the index.
+/// </summary>
+internal readonly struct AssetInfo
 {
-    public AssetInfo(string name, string resourceName, string[] dependencies)
+    private readonly VersionListAsset m_Asset;
+    private readonly IReadOnlyList<VersionListAsset> m_ListAssets;
+
+    /// <param name="asset">The asset.</param>
+    /// <param name="listAssets">The assets of the list it comes from, which its dependency indices point into.</param>
+    public AssetInfo(VersionListAsset asset, IReadOnlyList<VersionListAsset> listAssets)
     {
-        Name = name;
-        ResourceName = resourceName;
-        Dependencies = dependencies;
+        m_Asset = asset;
+        m_ListAssets = listAssets;
     }
 
-    public string Name { get; }
+    public string Name => m_Asset.Name;
 
-    public string ResourceName { get; }
+    public int DependencyCount => m_Asset.Dependencies.Count;
 
-    public string[] Dependencies { get; }
+    /// <summary>The name of dependency <paramref name="index"/> (0 to <see cref="DependencyCount"/> - 1).</summary>
+    public string GetDependencyName(int index) => m_ListAssets[m_Asset.Dependencies[index]].Name;
 }

@@ -183,12 +183,12 @@ internal sealed class AssetLoader
     private void StartAssetLoad(AssetLoad load)
     {
         load.Starting = true;
-        string[] dependencies = load.Info?.Dependencies ?? [];
-        load.Dependencies = dependencies.Length == 0 ? [] : new LoadedAsset?[dependencies.Length];
-        load.PendingDependencies = dependencies.Length;
-        for (int i = 0; i < dependencies.Length; i++)
+        int dependencyCount = load.Info?.DependencyCount ?? 0;
+        load.Dependencies = dependencyCount == 0 ? [] : new LoadedAsset?[dependencyCount];
+        load.PendingDependencies = dependencyCount;
+        for (int i = 0; i < dependencyCount; i++)
         {
-            string dependency = dependencies[i];
+            string dependency = load.Info!.Value.GetDependencyName(i);
             if (!m_Index.TryGetAsset(dependency, out AssetInfo dependencyInfo, out ResourceInfo dependencyResource))
             {
                 load.PendingDependencies--;

@@ -10,7 +10,7 @@ namespace Framework.Resource;
 internal sealed class ResourceIndex
 {
     private readonly ResourceManager m_Owner;
-    private readonly Dictionary<string, AssetInfo> m_Assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AssetEntry> m_Assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ResourceInfo> m_Resources = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ResourceGroup> m_Groups = new(StringComparer.Ordinal);
     private VersionList? m_VersionList;
@@ -80,8 +80,15 @@ internal sealed class ResourceIndex
     /// <summary>The asset of that name and the resource that holds it, when the current list has both.</summary>
     public bool TryGetAsset(string assetName, out AssetInfo asset, out ResourceInfo resource)
     {
+        if (m_Assets.TryGetValue(assetName, out AssetEntry entry))
+        {
+            asset = new AssetInfo(entry.Asset, m_VersionList!.Assets);
+            resource = entry.Resource;
+            return true;
+        }
+        asset = default;
         resource = null!;
-        return m_Assets.TryGetValue(assetName, out asset!) && m_Resources.TryGetValue(asset.ResourceName, out resource!);
+        return false;
     }
 
     public bool TryGetGroup(string resourceGroupName, out ResourceGroup group)
@@ -227,12 +234,7 @@ internal sealed class ResourceIndex
             foreach (int assetIndex in resource.Assets)
             {
                 VersionListAsset asset = list.Assets[assetIndex];
-                string[] dependencies = asset.Dependencies.Count == 0 ? [] : new string[asset.Dependencies.Count];
-                for (int j = 0; j < dependencies.Length; j++)
-                {
-                    dependencies[j] = list.Assets[asset.Dependencies[j]].Name;
-                }
-                m_Assets[asset.Name] = new AssetInfo(asset.Name, resource.Name, dependencies);
+                m_Assets[asset.Name] = new AssetEntry(asset, info);
             }
         }
         foreach (VersionListGroup listGroup in list.Groups)
@@ -285,4 +287,6 @@ internal sealed class ResourceIndex
         }
         return result;
     }
+
+    private readonly record struct AssetEntry(VersionListAsset Asset, ResourceInfo Resource);
 }
