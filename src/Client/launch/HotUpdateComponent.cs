@@ -84,11 +84,12 @@ public sealed class HotUpdateComponent : FrameworkComponent
     protected override void OnCreated()
     {
         base.OnCreated();
-        // The module checks run a few frames from now; their first-use cost is paid meanwhile on a pool thread.
+        // The module checks and the launch's first reads and events run a few frames from now; their first-use cost is
+        // paid meanwhile on a pool thread.
         if (!Application.InEditor)
         {
             ModuleLoadWarmUp.Start();
-            ModuleListWarmUp.Start();
+            LaunchWarmUp.Start();
         }
         if (EngineHost.Current is { } host)
         {

@@ -167,16 +167,40 @@ public sealed class AnalyticsClient : IDisposable
         }
     }
 
+    private static void WriteRecord(Utf8JsonWriter writer, AnalyticsEvent record)
+    {
+        writer.WriteStartObject();
+        writer.WriteString("timestamp", record.Timestamp.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+        writer.WriteString("kind", record.Kind);
+        writer.WriteString("name", record.Name);
+        writer.WriteEndObject();
+        writer.Flush();
+    }
+
+    /// <summary>
+    /// Writes one event line into a buffer of its own and drops it, so the first line's one-time cost (the text encoder
+    /// and the time format set up) is paid by the caller, a warm-up off the frame loop, and not by the first event.
+    /// Touches no client's state and no file; never throws.
+    /// </summary>
+    public static void WarmUpWriting()
+    {
+        try
+        {
+            var buffer = new ArrayBufferWriter<byte>(256);
+            using var writer = new Utf8JsonWriter(buffer);
+            WriteRecord(writer, new AnalyticsEvent(DateTimeOffset.UnixEpoch, DesignEventKind, "(warm-up)"));
+        }
+        catch (Exception)
+        {
+            // Only a head start.
+        }
+    }
+
     private void WriteLineLocked(AnalyticsEvent record)
     {
         m_LineBuffer.ResetWrittenCount();
         m_JsonWriter.Reset(m_LineBuffer);
-        m_JsonWriter.WriteStartObject();
-        m_JsonWriter.WriteString("timestamp", record.Timestamp.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-        m_JsonWriter.WriteString("kind", record.Kind);
-        m_JsonWriter.WriteString("name", record.Name);
-        m_JsonWriter.WriteEndObject();
-        m_JsonWriter.Flush();
+        WriteRecord(m_JsonWriter, record);
         m_LineBuffer.Write("\n"u8);
         try
         {
