@@ -1,3 +1,4 @@
+using Engine.Tasks;
 using Framework;
 using Platform.Analytics;
 
@@ -11,30 +12,27 @@ namespace Client.Launch;
 /// </summary>
 internal static class LaunchWarmUp
 {
-    private static int s_Started;
+    private static readonly WarmUp s_WarmUp = new(Run);
 
     /// <summary>Starts the warm-up unless it has started already, or no JSON helper is installed; returns at once.</summary>
     public static void Start()
     {
-        IJsonHelper? helper = Utility.Json.JsonHelper;
-        if (helper is null || Interlocked.Exchange(ref s_Started, 1) != 0)
+        if (Utility.Json.JsonHelper is not null)
+        {
+            s_WarmUp.Start();
+        }
+    }
+
+    private static void Run()
+    {
+        if (Utility.Json.JsonHelper is not { } helper)
         {
             return;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(static h =>
-        {
-            try
-            {
-                // In the order the launch meets them: the dictionary and the first event a frame after start, the lists
-                // a few frames on.
-                h.ToObject<Dictionary<string, string>>("{}");
-                AnalyticsClient.WarmUpWriting();
-                h.ToObject<string[]>("[]");
-            }
-            catch (Exception)
-            {
-                // Only a head start.
-            }
-        }, helper, preferLocal: false);
+        // In the order the launch meets them: the dictionary and the first event a frame after start, the lists a few
+        // frames on.
+        helper.ToObject<Dictionary<string, string>>("{}");
+        AnalyticsClient.WarmUpWriting();
+        helper.ToObject<string[]>("[]");
     }
 }

@@ -29,8 +29,7 @@ internal sealed class FieldReader
     }
 
     /// <summary>Builds the table of a component type's saved fields ahead of the load that reads them.</summary>
-    public static void PrefetchFields(Type componentType) =>
-        s_ComponentFields.GetOrAdd(componentType, static t => ByName(ObjectCloner.SavedFields(t)));
+    public static void PrefetchFields(Type componentType) => SavedFieldsOf(componentType);
 
     /// <summary>Sets every field named in <paramref name="values"/> on a component or data record.</summary>
     public void SetFields(object target, JsonElement values, string objectPath, string typeName)
@@ -39,7 +38,7 @@ internal sealed class FieldReader
         {
             throw Error(objectPath, typeName, $"\"fields\" must be an object of field names and values, got {Describe(values)}");
         }
-        Dictionary<string, FieldInfo> fields = s_ComponentFields.GetOrAdd(target.GetType(), static t => ByName(ObjectCloner.SavedFields(t)));
+        Dictionary<string, FieldInfo> fields = SavedFieldsOf(target.GetType());
         foreach (JsonProperty p in values.EnumerateObject())
         {
             string field = typeName + "." + p.Name;
@@ -364,6 +363,9 @@ internal sealed class FieldReader
         }
         throw Error(objectPath, field, $"an object reference cannot fill a field of type {type.Name}");
     }
+
+    private static Dictionary<string, FieldInfo> SavedFieldsOf(Type type) =>
+        s_ComponentFields.GetOrAdd(type, static t => ByName(ObjectCloner.SavedFields(t)));
 
     private static IEnumerable<FieldInfo> NestedFields(Type type)
     {

@@ -138,12 +138,11 @@ internal static class ScenePrefetch
         }
     }
 
-    private static void Load(string? typeName)
+    private static void Load(string typeName)
     {
-        if (string.IsNullOrEmpty(typeName) || TypeResolver.Resolve(typeName) is not { } type || !typeof(Component).IsAssignableFrom(type))
+        if (TypeResolver.Resolve(typeName) is { } type && typeof(Component).IsAssignableFrom(type))
         {
-            return;
+            FieldReader.PrefetchFields(type);
         }
-        FieldReader.PrefetchFields(type);
     }
 }

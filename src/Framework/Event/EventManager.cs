@@ -160,11 +160,8 @@ internal sealed class EventManager : FrameworkModule, IEventManager
             m_QueueGate.Exit();
         }
         // A shutdown from a handler empties the batch, which ends this loop.
-        while (m_BatchNext < m_BatchCount)
+        while (TryTakeFromBatch(out QueuedEvent queued))
         {
-            QueuedEvent queued = m_Batch[m_BatchNext];
-            m_Batch[m_BatchNext] = default;
-            m_BatchNext++;
             Dispatch(queued.Sender, queued.Args);
         }
         // The after-dispatch step.
@@ -174,11 +171,8 @@ internal sealed class EventManager : FrameworkModule, IEventManager
     /// <inheritdoc />
     protected internal override void Shutdown()
     {
-        while (m_BatchNext < m_BatchCount)
+        while (TryTakeFromBatch(out QueuedEvent queued))
         {
-            QueuedEvent queued = m_Batch[m_BatchNext];
-            m_Batch[m_BatchNext] = default;
-            m_BatchNext++;
             ReleaseArgs(queued.Args);
         }
         m_QueueGate.Enter();
@@ -199,6 +193,20 @@ internal sealed class EventManager : FrameworkModule, IEventManager
         m_Handlers.Clear();
         m_LastList = null;
         m_AfterDispatch.Clear();
+    }
+
+    // The batch's next event, its slot cleared so the batch array holds no argument once it is done.
+    private bool TryTakeFromBatch(out QueuedEvent queued)
+    {
+        if (m_BatchNext >= m_BatchCount)
+        {
+            queued = default;
+            return false;
+        }
+        queued = m_Batch[m_BatchNext];
+        m_Batch[m_BatchNext] = default;
+        m_BatchNext++;
+        return true;
     }
 
     private void Dispatch(object? sender, GameEventArgs e)

@@ -1,3 +1,4 @@
+using Engine.Tasks;
 using Framework.Resource.Format;
 
 namespace Framework.Resource;
@@ -10,29 +11,15 @@ namespace Framework.Resource;
 /// <remarks>It reads and writes no file and keeps nothing; a failure is ignored, as the real reads meet and report it.</remarks>
 internal static class ResourceReadWarmUp
 {
-    private static int s_Started;
+    private static readonly WarmUp s_WarmUp = new(Run);
 
     /// <summary>Starts the warm-up unless it has started already; returns at once.</summary>
-    public static void Start()
-    {
-        if (Interlocked.Exchange(ref s_Started, 1) != 0)
-        {
-            return;
-        }
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => Run(), null);
-    }
+    public static void Start() => s_WarmUp.Start();
 
     private static void Run()
     {
-        try
-        {
-            byte[] plain = new byte[256];
-            EncodedResource encoded = DownloadCodec.Encode(plain, DownloadCompression.Always);
-            DownloadCodec.Decode(encoded.Bytes, encoded.Checksums, stored: false, "(warm-up)");
-        }
-        catch (Exception)
-        {
-            // Only a head start.
-        }
+        byte[] plain = new byte[256];
+        EncodedResource encoded = DownloadCodec.Encode(plain, DownloadCompression.Always);
+        DownloadCodec.Decode(encoded.Bytes, encoded.Checksums, stored: false, "(warm-up)");
     }
 }

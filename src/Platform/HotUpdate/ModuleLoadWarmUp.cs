@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Engine.Tasks;
 using Platform.Security;
 
 namespace Platform.HotUpdate;
@@ -14,43 +15,29 @@ namespace Platform.HotUpdate;
 /// failure is ignored, as the real checks then meet and report it themselves.</remarks>
 public static class ModuleLoadWarmUp
 {
-    private static int s_Started;
+    private static readonly WarmUp s_WarmUp = new(Run);
 
     /// <summary>Starts the warm-up unless it has started already; returns at once.</summary>
-    public static void Start()
-    {
-        if (Interlocked.Exchange(ref s_Started, 1) != 0)
-        {
-            return;
-        }
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => Run(), null);
-    }
+    public static void Start() => s_WarmUp.Start();
 
     private static void Run()
     {
-        try
+        byte[] data = [1, 2, 3];
+        using (ECDsa signer = ECDsa.Create(ECCurve.NamedCurves.nistP256))
         {
-            byte[] data = [1, 2, 3];
-            using (ECDsa signer = ECDsa.Create(ECCurve.NamedCurves.nistP256))
-            {
-                byte[] signature = signer.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
-                using ECDsa? key = SigningKeyFile.TryReadPublicKey(signer.ExportSubjectPublicKeyInfoPem(), "(warm-up)", out _);
-                key?.VerifyData(data, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
-            }
-            ModuleManifest manifest = ModuleManifest.Parse(ModuleManifest.Create([new("Assets/WarmUp.bytes", data)], 0, [new("Assets/WarmUp.txt", data)]).ToBytes());
-            manifest.TryGetDigest("Assets/WarmUp.bytes", out _);
-            SHA256.HashData(data);
-            AssemblyImageReader.TryReadLoadedTypeNames(typeof(ModuleLoadWarmUp).Assembly);
-            // An image read as a module's is: this assembly's own file, when it has one.
-            string location = typeof(ModuleLoadWarmUp).Assembly.Location;
-            if (location.Length > 0)
-            {
-                AssemblyImageReader.TryRead(File.ReadAllBytes(location), out _);
-            }
+            byte[] signature = signer.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+            using ECDsa? key = SigningKeyFile.TryReadPublicKey(signer.ExportSubjectPublicKeyInfoPem(), "(warm-up)", out _);
+            key?.VerifyData(data, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
         }
-        catch (Exception)
+        ModuleManifest manifest = ModuleManifest.Parse(ModuleManifest.Create([new("Assets/WarmUp.bytes", data)], 0, [new("Assets/WarmUp.txt", data)]).ToBytes());
+        manifest.TryGetDigest("Assets/WarmUp.bytes", out _);
+        SHA256.HashData(data);
+        AssemblyImageReader.TryReadLoadedTypeNames(typeof(ModuleLoadWarmUp).Assembly);
+        // An image read as a module's is: this assembly's own file, when it has one.
+        string location = typeof(ModuleLoadWarmUp).Assembly.Location;
+        if (location.Length > 0)
         {
-            // Only a head start: whatever fails here fails again, and is reported, where the modules are checked.
+            AssemblyImageReader.TryRead(File.ReadAllBytes(location), out _);
         }
     }
 }
